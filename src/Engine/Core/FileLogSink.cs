@@ -1,0 +1,17 @@
+namespace Vaultline.Engine.Core;
+
+/// <summary>Appends lines to a file in the data directory, flushed per line so a crash keeps the tail.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string line) => writer.WriteLine(level == LogLevel.Error ? "error: " + line : line);
+
+    public void Dispose() => writer.Dispose();
+}

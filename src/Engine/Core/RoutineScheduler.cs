@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Vaultline.Engine.Core;
+
+/// <summary>
+/// Resumes routines at their phase of the frame. A wait yielded in a frame never resumes in the same frame's
+/// frame phase; seconds count game time from the frame start of the yield.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Game time is summed in doubles; this absorbs the rounding of repeated 1/60 s frames.
+    private const double TimeEpsilon = 1e-6;
+
+    private readonly Runtime runtime;
+    private List<Routine> frameWaiters = new(64);
+    private List<Routine> fixedWaiters = new(16);
+    private List<Routine> endWaiters = new(16);
+    private List<Routine> scratch = new(64);
+
+    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int WaitingCount => frameWaiters.Count + fixedWaiters.Count + endWaiters.Count;
+
+    internal Routine Start(Component owner, IEnumerator steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var r = new Routine(owner, steps);
+        if (owner.destroyed || !owner.Entity.ActiveInHierarchy)
+        {
+            runtime.Log.Error($"cannot start a routine on {owner}: its entity is inactive or destroyed");
+            r.StopWithoutUnlink();
+            return r;
+        }
+        owner.LinkRoutine(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void RunFrameWaits() => Run(ref frameWaiters, frame: true);
+
+    internal void RunFixedWaits() => Run(ref fixedWaiters, frame: false);
+
+    internal void RunEndOfFrameWaits() => Run(ref endWaiters, frame: false);
+
+    private void Run(ref List<Routine> waiters, bool frame)
+    {
+        if (waiters.Count == 0) return;
+        (waiters, scratch) = (scratch, waiters);
+        var pending = scratch;
+        long frameCount = runtime.Time.FrameCount;
+        double now = runtime.Time.TimeAsDouble;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            if (!r.IsRunning) continue;
+            bool ready = !frame || (r.yieldFrame != frameCount && r.waitKind switch
+            {
+                RoutineWaitKind.NextFrame => true,
+                RoutineWaitKind.Seconds => now + TimeEpsilon >= r.wakeTime,
+                RoutineWaitKind.Condition => Check(r),
+                RoutineWaitKind.Child => r.child == null || !r.child.IsRunning,
+                _ => true,
+            });
+            if (ready) Advance(r);
+            else waiters.Add(r);
+        }
+        pending.Clear();
+    }
+
+    private bool Check(Routine r)
+    {
+        try
+        {
+            return r.condition == null || r.condition.Condition();
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"routine condition on {r.Owner} failed: {ex}");
+            r.Stop();
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.steps != null && r.steps.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"routine on {r.Owner} failed: {ex}");
+            r.Stop();
+            return;
+        }
+        // The step may have stopped its own routine (StopAllRoutines inside a revive, say).
+        if (!r.IsRunning) return;
+        if (!more)
+        {
+            r.Stop();
+            return;
+        }
+        Route(r, r.steps!.Current);
+    }
+
+    private void Route(Routine r, object? wait)
+    {
+        r.yieldFrame = runtime.Time.FrameCount;
+        r.condition = null;
+        r.child = null;
+        switch (wait)
+        {
+            case null:
+                r.waitKind = RoutineWaitKind.NextFrame;
+                frameWaiters.Add(r);
+                break;
+            case WaitForSeconds s:
+                r.waitKind = RoutineWaitKind.Seconds;
+                r.wakeTime = runtime.Time.TimeAsDouble + s.Seconds;
+                frameWaiters.Add(r);
+                break;
+            case WaitUntil u:
+                r.waitKind = RoutineWaitKind.Condition;
+                r.condition = u;
+                frameWaiters.Add(r);
+                break;
+            case Routine child:
+                r.waitKind = RoutineWaitKind.Child;
+                r.child = child;
+                frameWaiters.Add(r);
+                break;
+            case WaitForFixedUpdate:
+                r.waitKind = RoutineWaitKind.FixedStep;
+                fixedWaiters.Add(r);
+                break;
+            case WaitForEndOfFrame:
+                r.waitKind = RoutineWaitKind.EndOfFrame;
+                endWaiters.Add(r);
+                break;
+            default:
+                runtime.Log.Error($"routine on {r.Owner} yielded an unknown wait {wait.GetType().Name}; treated as the next frame");
+                r.waitKind = RoutineWaitKind.NextFrame;
+                frameWaiters.Add(r);
+                break;
+        }
+    }
+}

@@ -1,0 +1,601 @@
+using System.Collections;
+using System.Numerics;
+using Vaultline.Engine.Input;
+using Vaultline.Engine.Tweening;
+
+namespace Vaultline.Engine.Core;
+
+/// <summary>
+/// One game world and its frame loop. <see cref="Tick"/> runs one frame in this order:
+/// input; fixed steps (FixedUpdate, the fixed-step systems such as physics, routines waiting for the step);
+/// Start then Update; frame routines; frame systems (animators); tweens; LateUpdate then late systems
+/// (camera); the host's draw; end-of-frame routines; deferred destroys and a requested scene load.
+/// Single-threaded: the same inputs, dt and seed give the same frames.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Entity> entities = new(256);
+    private readonly List<Component> updaters = new(256);
+    private readonly List<Component> lateUpdaters = new(64);
+    private readonly List<Component> fixedUpdaters = new(64);
+    private List<Component> startPending = new(64);
+    private List<Component> startScratch = new(64);
+    private readonly List<Component> constructionQueue = new(64);
+    private readonly List<Entity> destroyQueue = new(16);
+    private readonly List<Component> componentDestroyQueue = new(16);
+    private readonly List<(Entity Entity, double Time)> delayedDestroys = new();
+    private readonly List<IFixedStepSystem> fixedSystems = new();
+    private readonly List<IFrameSystem> frameSystems = new();
+    private readonly List<ILateFrameSystem> lateSystems = new();
+    private readonly Dictionary<Type, object> systems = new();
+    private int constructionDepth;
+    private bool listsDirty;
+    private double fixedAccumulator;
+    private SceneDefinition? pendingScene;
+
+    public Runtime(ulong seed = 1, DebugLog? log = null)
+    {
+        Log = log ?? new DebugLog();
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(Log);
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public DebugLog Log { get; }
+    public InputState Input { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public SceneTable Scenes { get; } = new();
+    public TemplateRegistry Templates { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+
+    /// <summary>The host's drawing, called at its place in the frame. Null when headless.</summary>
+    public Action? Draw { get; set; }
+
+    public SceneDefinition? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+    public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
+
+    /// <summary>Raised after a scene has been built, at the end of the frame that asked for it.</summary>
+    public event Action<SceneDefinition>? SceneLoaded;
+
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public IReadOnlyList<Entity> Entities => entities;
+
+    // ---- systems -------------------------------------------------------------------------------------
+
+    public T GetOrAddSystem<T>(Func<Runtime, T> create) where T : class
+    {
+        if (systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var system = create(this);
+        systems[typeof(T)] = system;
+        if (system is IFixedStepSystem f) fixedSystems.Add(f);
+        if (system is IFrameSystem fr) frameSystems.Add(fr);
+        if (system is ILateFrameSystem l) lateSystems.Add(l);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class => systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- entities ------------------------------------------------------------------------------------
+
+    public Entity CreateEntity(string name = "Entity", Entity? parent = null)
+    {
+        var e = new Entity(this, name);
+        entities.Add(e);
+        if (parent != null) e.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        else e.activeInHierarchy = true;
+        return e;
+    }
+
+    /// <summary>Builds everything made inside the scope before any of it is woken, so Awake sees whole trees.</summary>
+    public ConstructionScope Construct() => new(this);
+
+    internal void BeginConstruction() => constructionDepth++;
+
+    internal void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        // Awake may construct more; those join the queue and are woken in this same pass.
+        for (int i = 0; i < constructionQueue.Count; i++)
+        {
+            var c = constructionQueue[i];
+            if (!c.destroyed && c.Entity.activeInHierarchy) Wake(c);
+        }
+        constructionQueue.Clear();
+    }
+
+    public Entity? Instantiate(string template) => Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+
+    public Entity? Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var factory = Templates.Find(template);
+        if (factory == null)
+        {
+            Log.Error($"no template named '{template}'");
+            return null;
+        }
+        using (Construct())
+        {
+            Entity root;
+            try
+            {
+                root = factory(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"template '{template}' failed to build: {ex}");
+                return null;
+            }
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+            root.Transform.SetPositionAndRotation(position, rotation);
+            return root;
+        }
+    }
+
+    /// <summary>Destroys the entity and its children at the end of this frame.</summary>
+    public void Destroy(Entity? entity)
+    {
+        if (entity == null || entity.destroyed || entity.destroyRequested) return;
+        entity.destroyRequested = true;
+        destroyQueue.Add(entity);
+    }
+
+    public void Destroy(Entity? entity, float delaySeconds)
+    {
+        if (entity == null || entity.destroyed) return;
+        if (delaySeconds <= 0f) Destroy(entity);
+        else delayedDestroys.Add((entity, Time.TimeAsDouble + delaySeconds));
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.destroyed || component.destroyRequested) return;
+        component.destroyRequested = true;
+        componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Keeps the entity's whole tree alive across scene loads.</summary>
+    public void DontDestroyOnLoad(Entity entity) => entity.Transform.Root.Entity.survivesSceneLoad = true;
+
+    public Entity? FindWithTag(string tag)
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.activeInHierarchy && !e.destroyed && e.CompareTag(tag)) return e;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<Entity> results)
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.activeInHierarchy && !e.destroyed && e.CompareTag(tag)) results.Add(e);
+        }
+    }
+
+    public List<Entity> FindAllWithTag(string tag)
+    {
+        var list = new List<Entity>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>The first active entity with this name.</summary>
+    public Entity? Find(string name)
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.activeInHierarchy && !e.destroyed && e.Name == name) return e;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of this type on an active entity.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (!e.activeInHierarchy || e.destroyed) continue;
+            var c = e.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.activeInHierarchy && !e.destroyed) e.GetComponents(results);
+        }
+    }
+
+    // ---- scenes --------------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene; it is built at the end of this frame. An unknown name logs an error and changes nothing.</summary>
+    public bool LoadScene(string name)
+    {
+        var def = Scenes.Find(name);
+        if (def == null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the scene table");
+            return false;
+        }
+        pendingScene = def;
+        return true;
+    }
+
+    public bool LoadScene(int buildIndex)
+    {
+        var def = Scenes.Find(buildIndex);
+        if (def == null)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not in the scene table");
+            return false;
+        }
+        pendingScene = def;
+        return true;
+    }
+
+    public bool IsSceneLoadPending => pendingScene != null;
+
+    /// <summary>Loads a scene now, outside the frame: for the host's first scene and for tests.</summary>
+    public bool LoadSceneImmediately(string name)
+    {
+        if (!LoadScene(name)) return false;
+        ProcessDestroys();
+        DoSceneLoad();
+        return true;
+    }
+
+    private void DoSceneLoad()
+    {
+        var def = pendingScene!;
+        pendingScene = null;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.Parent == null && !e.destroyed && !e.survivesSceneLoad) DestroyNow(e);
+        }
+        CompactLists();
+        ActiveScene = def;
+        Log.Info($"Loading scene '{def.Name}'");
+        using (Construct())
+        {
+            try
+            {
+                def.Build(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"scene '{def.Name}' failed to build: {ex}");
+            }
+        }
+        try
+        {
+            SceneLoaded?.Invoke(def);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"a scene-loaded handler failed: {ex}");
+        }
+    }
+
+    // ---- the frame -----------------------------------------------------------------------------------
+
+    public void Tick(float dt)
+    {
+        if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
+        float unscaled = MathF.Min(dt, Time.MaximumDeltaTime);
+        float scaled = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.FrameDeltaTime = scaled;
+        Time.UnscaledTime += unscaled;
+        Time.TimeAsDouble += scaled;
+
+        // 1. input
+        Input.BeginFrame();
+        InputSource?.Sample(Input);
+
+        // 2. fixed steps
+        fixedAccumulator += scaled;
+        float fdt = Time.FixedDeltaTime;
+        while (fixedAccumulator >= fdt - 1e-7)
+        {
+            fixedAccumulator -= fdt;
+            Time.FixedTime += fdt;
+            Time.FixedStepCount++;
+            Time.InFixedStep = true;
+            RunFixedUpdates();
+            for (int i = 0; i < fixedSystems.Count; i++) RunSystem(fixedSystems[i], fdt);
+            Routines.RunFixedWaits();
+            Time.InFixedStep = false;
+        }
+        Time.FixedInterpolation = (float)Math.Clamp(fixedAccumulator / fdt, 0.0, 1.0);
+
+        // 3. first frame, then every frame
+        RunStarts();
+        RunUpdates(updaters, static c => c.InvokeUpdate());
+
+        // 4. routines waiting a frame, seconds or a condition
+        Routines.RunFrameWaits();
+
+        // 5. animators
+        for (int i = 0; i < frameSystems.Count; i++)
+        {
+            try { frameSystems[i].FrameUpdate(scaled); }
+            catch (Exception ex) { Log.Error($"{frameSystems[i].GetType().Name} failed: {ex}"); }
+        }
+
+        // 6. tweens
+        Tweens.Advance(scaled);
+
+        // 7. late frame, then the camera
+        RunUpdates(lateUpdaters, static c => c.InvokeLateUpdate());
+        for (int i = 0; i < lateSystems.Count; i++)
+        {
+            try { lateSystems[i].AfterLateUpdate(scaled); }
+            catch (Exception ex) { Log.Error($"{lateSystems[i].GetType().Name} failed: {ex}"); }
+        }
+
+        // 8. the host draws
+        if (Draw != null)
+        {
+            try { Draw(); }
+            catch (Exception ex) { Log.Error($"drawing failed: {ex}"); }
+        }
+
+        // 9. end of frame
+        Routines.RunEndOfFrameWaits();
+
+        // 10. destroys and a scene load
+        ProcessDelayedDestroys();
+        ProcessDestroys();
+        if (pendingScene != null) DoSceneLoad();
+    }
+
+    private void RunSystem(IFixedStepSystem system, float dt)
+    {
+        try { system.FixedStep(dt); }
+        catch (Exception ex) { Log.Error($"{system.GetType().Name} failed: {ex}"); }
+    }
+
+    private void RunFixedUpdates()
+    {
+        int n = fixedUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = fixedUpdaters[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeFixedUpdate(); }
+            catch (Exception ex) { Log.Error($"FixedUpdate of {c} failed: {ex}"); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startPending.Count == 0) return;
+        (startPending, startScratch) = (startScratch, startPending);
+        for (int i = 0; i < startScratch.Count; i++)
+        {
+            var c = startScratch[i];
+            if (c.started || c.destroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
+            c.started = true;
+            try { c.InvokeStart(); }
+            catch (Exception ex) { Log.Error($"Start of {c} failed: {ex}"); }
+        }
+        startScratch.Clear();
+    }
+
+    private void RunUpdates(List<Component> list, Action<Component> invoke)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try { invoke(c); }
+            catch (Exception ex) { Log.Error($"{(ReferenceEquals(list, updaters) ? "Update" : "LateUpdate")} of {c} failed: {ex}"); }
+        }
+    }
+
+    // ---- lifecycle bookkeeping -----------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.callbacks.Update) updaters.Add(c);
+        if (c.callbacks.LateUpdate) lateUpdaters.Add(c);
+        if (c.callbacks.FixedUpdate) fixedUpdaters.Add(c);
+        if (constructionDepth > 0)
+        {
+            constructionQueue.Add(c);
+            return;
+        }
+        if (c.Entity.activeInHierarchy) Wake(c);
+    }
+
+    /// <summary>Awake if not yet, then OnEnable if enabled; queues Start.</summary>
+    private void Wake(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.InvokeAwake(); }
+            catch (Exception ex) { Log.Error($"Awake of {c} failed: {ex}"); }
+            // Awake may have deactivated or destroyed its own entity.
+            if (c.destroyed || !c.Entity.activeInHierarchy) return;
+        }
+        if (c.Enabled && !c.enableDelivered) DeliverEnable(c);
+    }
+
+    private void DeliverEnable(Component c)
+    {
+        c.enableDelivered = true;
+        if (!c.started) startPending.Add(c);
+        try { c.InvokeOnEnable(); }
+        catch (Exception ex) { Log.Error($"OnEnable of {c} failed: {ex}"); }
+    }
+
+    private void DeliverDisable(Component c)
+    {
+        if (!c.enableDelivered) return;
+        c.enableDelivered = false;
+        try { c.InvokeOnDisable(); }
+        catch (Exception ex) { Log.Error($"OnDisable of {c} failed: {ex}"); }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.destroyed || !c.awoken || !c.Entity.activeInHierarchy) return;
+        if (c.Enabled) DeliverEnable(c);
+        else DeliverDisable(c);
+    }
+
+    internal void RefreshActivation(Entity e)
+    {
+        bool parentActive = e.Parent == null || e.Parent.activeInHierarchy;
+        bool now = e.ActiveSelf && parentActive && !e.destroyed;
+        if (now == e.activeInHierarchy) return;
+        e.activeInHierarchy = now;
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) continue;
+            if (now)
+            {
+                if (constructionDepth > 0 && !c.awoken) continue; // woken when construction ends
+                Wake(c);
+            }
+            else
+            {
+                if (c.awoken && c.Enabled) DeliverDisable(c);
+                c.StopAllRoutines();
+            }
+        }
+        for (int i = 0; i < e.Transform.ChildCount; i++) RefreshActivation(e.Transform.GetChild(i).Entity);
+    }
+
+    private void ProcessDelayedDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].Time <= Time.TimeAsDouble + 1e-6)
+            {
+                Destroy(delayedDestroys[i].Entity);
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0 && componentDestroyQueue.Count == 0) return;
+        // OnDestroy may destroy more; those are handled in the same pass.
+        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        CompactLists();
+    }
+
+    private void DestroyNow(Entity e)
+    {
+        if (e.destroyed) return;
+        // Children first go dark with their parent, then everyone gets OnDestroy.
+        var parent = e.Transform.Parent;
+        DisableTree(e);
+        DestroyTree(e);
+        parent?.RemoveChildOnDestroy(e.Transform);
+        listsDirty = true;
+    }
+
+    private void DisableTree(Entity e)
+    {
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) continue;
+            if (c.awoken && e.activeInHierarchy) DeliverDisable(c);
+            c.StopAllRoutines();
+        }
+        for (int i = 0; i < e.Transform.ChildCount; i++) DisableTree(e.Transform.GetChild(i).Entity);
+    }
+
+    private void DestroyTree(Entity e)
+    {
+        e.activeInHierarchy = false;
+        var list = e.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            if (c.awoken)
+            {
+                try { c.InvokeOnDestroy(); }
+                catch (Exception ex) { Log.Error($"OnDestroy of {c} failed: {ex}"); }
+            }
+        }
+        e.destroyed = true;
+        for (int i = 0; i < e.Transform.ChildCount; i++) DestroyTree(e.Transform.GetChild(i).Entity);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.awoken && c.Entity.activeInHierarchy) DeliverDisable(c);
+        c.StopAllRoutines();
+        c.destroyed = true;
+        if (c.awoken)
+        {
+            try { c.InvokeOnDestroy(); }
+            catch (Exception ex) { Log.Error($"OnDestroy of {c} failed: {ex}"); }
+        }
+        c.Entity.ComponentList.Remove(c);
+        listsDirty = true;
+    }
+
+    private void CompactLists()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        Compact(entities);
+        Compact(updaters);
+        Compact(lateUpdaters);
+        Compact(fixedUpdaters);
+        Compact(startPending);
+    }
+
+    private static void Compact(List<Entity> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed) list[w++] = list[i];
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    private static void Compact(List<Component> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].destroyed) list[w++] = list[i];
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+}

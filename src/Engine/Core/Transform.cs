@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Vaultline.Engine.Core;
+
+/// <summary>
+/// Placement of an entity: local position, rotation and scale under its parent, with the world
+/// placement derived and cached. Axes: x right, y up, z forward.
+/// </summary>
+public sealed class Transform : Tweening.ITweenTarget
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+    private readonly List<Transform> children = new();
+
+    internal Transform(Entity entity) => Entity = entity;
+
+    public Entity Entity { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Bumped whenever this transform or an ancestor changes; lets physics tell our moves from its own.</summary>
+    public long Version { get; private set; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent != null) t = t.Parent;
+            return t;
+        }
+    }
+
+    bool Tweening.ITweenTarget.IsAlive => Entity.IsAlive;
+    object Tweening.ITweenTarget.Owner => Entity;
+    Vector3 Tweening.ITweenTarget.GetTweenPosition(bool local) => local ? localPosition : Position;
+
+    void Tweening.ITweenTarget.SetTweenPosition(Vector3 value, bool local)
+    {
+        if (local) LocalPosition = value;
+        else Position = value;
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            EngineMath.RequireFinite(value, nameof(LocalPosition));
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = EngineMath.NormalizeRotation(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            EngineMath.RequireFinite(value, nameof(LocalScale));
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => EngineMath.ToEulerDegrees(localRotation);
+        set => LocalRotation = EngineMath.FromEulerDegrees(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            UpdateWorld();
+            return localToWorld.Translation;
+        }
+        set
+        {
+            EngineMath.RequireFinite(value, nameof(Position));
+            localPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            UpdateWorld();
+            return worldRotation;
+        }
+        set
+        {
+            var q = EngineMath.NormalizeRotation(value);
+            localRotation = Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EngineMath.ToEulerDegrees(Rotation);
+        set => Rotation = EngineMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>Scale of the whole chain, ignoring skew.</summary>
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Row-vector matrix (v × M) from local to world space.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                if (!Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns so that forward points at the target, keeping up as close to worldUp as it can.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = EngineMath.LookRotation(dir, worldUp);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * EngineMath.FromEulerDegrees(eulerDegrees);
+
+    /// <summary>Re-parents; with worldPositionStays the world placement is kept, otherwise the local one.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Entity.Name}' cannot be parented under its own descendant '{parent!.Entity.Name}'");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            if (parent == null)
+            {
+                localPosition = worldPos;
+                localRotation = worldRot;
+                localScale = worldScale;
+            }
+            else
+            {
+                localPosition = Vector3.Transform(worldPos, parent.WorldToLocal);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+                var ps = parent.LossyScale;
+                localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        Entity.OnParentChanged();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>A descendant by a slash-separated path of child names, such as "verticalGroup/Next Level".</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            var segment = path.AsSpan(start, end - start);
+            Transform? next = null;
+            for (int i = 0; i < current.children.Count; i++)
+            {
+                if (segment.SequenceEqual(current.children[i].Entity.Name))
+                {
+                    next = current.children[i];
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current == this ? null : current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    internal void RemoveChildOnDestroy(Transform child) => children.Remove(child);
+
+    private void MarkDirty()
+    {
+        Version++;
+        worldDirty = true;
+        inverseDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+        }
+        worldDirty = false;
+        inverseDirty = true;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text;
+
+namespace Vaultline.Engine.Input;
+
+/// <summary>
+/// Input of the current frame. The primary pointer is the first finger on a phone and the left mouse
+/// button here: pressed and released are edges of this frame, held is the level.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] keyDown = new bool[(int)Key.Count];
+    private readonly bool[] keyPressed = new bool[(int)Key.Count];
+    private readonly bool[] keyReleased = new bool[(int)Key.Count];
+    private readonly StringBuilder typed = new(16);
+
+    public bool PointerPressed { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public float PointerX { get; private set; }
+    public float PointerY { get; private set; }
+
+    public float ScrollDelta { get; set; }
+
+    public int ScreenWidth { get; private set; } = 1080;
+    public int ScreenHeight { get; private set; } = 1920;
+
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public StringBuilder TypedText => typed;
+
+    public bool GetKey(Key key) => keyDown[(int)key];
+    public bool GetKeyDown(Key key) => keyPressed[(int)key];
+    public bool GetKeyUp(Key key) => keyReleased[(int)key];
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public void MovePointer(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+        PointerX = x;
+        PointerY = y;
+    }
+
+    /// <summary>Sets the held state; edges follow from the change.</summary>
+    public void SetPointerDown(bool down)
+    {
+        if (down && !PointerHeld) PointerPressed = true;
+        if (!down && PointerHeld) PointerReleased = true;
+        PointerHeld = down;
+    }
+
+    /// <summary>A tap within one frame: press and release edges both set, held stays false.</summary>
+    public void TapPointer()
+    {
+        PointerPressed = true;
+        PointerReleased = true;
+        PointerHeld = false;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if (i <= 0 || i >= keyDown.Length) return;
+        if (down && !keyDown[i]) keyPressed[i] = true;
+        if (!down && keyDown[i]) keyReleased[i] = true;
+        keyDown[i] = down;
+    }
+
+    internal void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        ScrollDelta = 0f;
+        typed.Clear();
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+    }
+}

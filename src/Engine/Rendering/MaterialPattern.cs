@@ -1,0 +1,9 @@
+namespace Vaultline.Engine.Rendering;
+
+public enum MaterialPattern
+{
+    Solid,
+    Stripes,
+    Checks,
+    Dots,
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Engine.Tweening;
+
+/// <summary>Runs every tween of a runtime once per frame, after the animators, with game time.</summary>
+public sealed class TweenManager
+{
+    private readonly List<Tween> tweens = new(32);
+    private readonly DebugLog log;
+
+    internal TweenManager(DebugLog log) => this.log = log;
+
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < tweens.Count; i++) if (tweens[i].IsActive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Moves the chosen coordinates of the target to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
+    public Tween Move(ITweenTarget target, TweenAxis axes, bool local, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        EngineMath.RequireFinite(to, nameof(to));
+        if (!float.IsFinite(duration) || duration < 0f) throw new ArgumentOutOfRangeException(nameof(duration), duration, "duration must be zero or positive");
+        var t = new Tween(target, axes, local, to, duration);
+        tweens.Add(t);
+        return t;
+    }
+
+    public Tween MoveX(ITweenTarget target, float x, float duration, bool local = false) => Move(target, TweenAxis.X, local, new Vector3(x, 0, 0), duration);
+
+    public Tween MoveY(ITweenTarget target, float y, float duration, bool local = false) => Move(target, TweenAxis.Y, local, new Vector3(0, y, 0), duration);
+
+    public Tween MoveZ(ITweenTarget target, float z, float duration, bool local = false) => Move(target, TweenAxis.Z, local, new Vector3(0, 0, z), duration);
+
+    /// <summary>Every running tween of the owner jumps to its end, without callbacks. Returns how many did.</summary>
+    public int Complete(object owner)
+    {
+        owner = Normalize(owner);
+        int n = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive && ReferenceEquals(OwnerOf(t), owner))
+            {
+                t.Complete();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public int Pause(object owner)
+    {
+        owner = Normalize(owner);
+        int n = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive && !t.IsPaused && ReferenceEquals(OwnerOf(t), owner))
+            {
+                t.Pause();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public int Kill(object owner)
+    {
+        owner = Normalize(owner);
+        int n = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive && ReferenceEquals(OwnerOf(t), owner))
+            {
+                t.Kill();
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public bool IsTweening(object owner)
+    {
+        owner = Normalize(owner);
+        for (int i = 0; i < tweens.Count; i++)
+            if (tweens[i].IsActive && !tweens[i].IsPaused && ReferenceEquals(OwnerOf(tweens[i]), owner)) return true;
+        return false;
+    }
+
+    private static object Normalize(object owner) => owner is ITweenTarget target ? target.Owner : owner;
+
+    // A tween's target is a transform or a rectangle; grouping is by the entity that carries it, and a caller may pass either.
+    private static object OwnerOf(Tween t) => t.Target.Owner;
+
+    internal void Advance(float dt)
+    {
+        int count = tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = tweens[i];
+            var callback = t.Advance(dt, out _);
+            if (callback == null) continue;
+            try
+            {
+                callback();
+            }
+            catch (Exception ex)
+            {
+                log.Error($"tween callback failed: {ex}");
+            }
+        }
+        int w = 0;
+        for (int i = 0; i < tweens.Count; i++)
+            if (tweens[i].IsActive) tweens[w++] = tweens[i];
+        if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
+    }
+}
