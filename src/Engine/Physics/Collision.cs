@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vaultline.Engine.Physics;
 
-/// <summary>A solid contact that has just begun.</summary>
+/// <summary>A solid contact that has just begun, seen from one side.</summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal)
@@ -17,7 +17,12 @@ public sealed class Collision
 
     public Core.Entity Entity => Collider.Entity;
 
+    /// <summary>The other collider's body, if it moves with one.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>A world point of the contact.</summary>
     public Vector3 Point { get; }
 
+    /// <summary>Unit contact normal pointing from the other collider toward this side.</summary>
     public Vector3 Normal { get; }
 }

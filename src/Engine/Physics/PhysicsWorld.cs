@@ -1,0 +1,518 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Vaultline.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Vaultline.Engine.Physics;
+
+/// <summary>
+/// The runtime's rigid-body world over Jitter2: single-threaded and stepped at the fixed step, so the same
+/// inputs give the same poses bit for bit. Answers ray casts against solid colliders (trigger volumes are
+/// never hit) and, after each step, sends collision-begin and trigger enter/stay/exit callbacks to the
+/// components of both sides.
+/// </summary>
+public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
+{
+    public const int AllLayers = ~0;
+
+    private readonly Runtime runtime;
+    private readonly World world;
+    private readonly uint[] ignoredLayers = new uint[32];
+    private readonly List<Rigidbody> bodies = new(32);
+    private readonly List<Collider> staticColliders = new(512);
+    private readonly List<Collider> childColliders = new(16);
+    private readonly List<Collider> scratch = new(16);
+    private readonly List<Collider> rehome = new(16);
+    private readonly List<RigidBodyShape> shapeScratch = new(4);
+    private readonly TriggerTracker triggers = new();
+    private readonly List<TriggerTracker.Event> triggerEvents = new(32);
+    private readonly List<ContactBegin> contactEvents = new(16);
+    private readonly Action<Arbiter> onBeginCollide;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPostNearest;
+    private readonly DynamicTree.RayCastFilterPost rayPostCollect;
+    private int nextColliderId;
+    private int rayMask;
+    private Vector3 rayOrigin;
+    private Vector3 rayDirection;
+    private List<RaycastHit>? rayResults;
+    private Arbiter? lastArbiter;
+
+    private readonly record struct ContactBegin(Collider A, Collider B, Entity? BodyEntityA, Entity? BodyEntityB, Vector3 Point, Vector3 NormalTowardB);
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            // Sleeping would let a body the game writes velocity to stand still; the levels are small.
+            AllowDeactivation = false,
+        };
+        world.BroadPhaseFilter = new LayerContactFilter(this);
+        onBeginCollide = OnBeginCollide;
+        rayPre = RayAccepts;
+        rayPostNearest = RayHitOutside;
+        rayPostCollect = CollectHit;
+    }
+
+    public static PhysicsWorld Of(Runtime rt) => rt.GetOrAddSystem(static r => new PhysicsWorld(r));
+
+    public Vector3 Gravity
+    {
+        get => JitterMath.ToV(world.Gravity);
+        set
+        {
+            EngineMath.RequireFinite(value, nameof(Gravity));
+            world.Gravity = JitterMath.ToJ(value);
+        }
+    }
+
+    /// <summary>The Jitter2 world underneath, for measurements and tools.</summary>
+    public World JitterWorld => world;
+
+    public int BodyCount => bodies.Count;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1u << b;
+            ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1u << b);
+            ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (ignoredLayers[a] & (1u << b)) != 0;
+    }
+
+    // ---- ray casts -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest solid collider on the ray within <paramref name="maxDistance"/> on a layer of
+    /// <paramref name="layerMask"/>. The direction need not be unit length; a zero direction or a distance of
+    /// zero or less never hits. A collider that contains the origin is not reported.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = AllLayers)
+    {
+        hit = default;
+        if (!PrepareRay(origin, direction, maxDistance, layerMask)) return false;
+        if (!world.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostNearest,
+                out var proxy, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit(origin + rayDirection * lambda, JitterMath.ToV(normal), lambda, ((IColliderShape)proxy!).Owner);
+        return true;
+    }
+
+    /// <summary>Every collider on the ray (once each, at its nearest hit), nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareRay(origin, direction, maxDistance, layerMask)) return 0;
+        rayResults = results;
+        try
+        {
+            world.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostCollect,
+                out _, out _, out _);
+        }
+        finally
+        {
+            rayResults = null;
+        }
+        SortByDistance(results);
+        return results.Count;
+    }
+
+    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        if (!(maxDistance > 0f) || !EngineMath.IsFinite(origin)) return false;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
+        rayMask = layerMask;
+        rayOrigin = origin;
+        rayDirection = direction / length;
+        return true;
+    }
+
+    private bool RayAccepts(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && !s.Owner.IsTrigger && (s.Owner.LayerBit & rayMask) != 0;
+
+    // Jitter2 reports a ray that starts inside a shape as a hit at 0 with no normal.
+    private static bool RayHitOutside(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
+
+    private bool CollectHit(DynamicTree.RayCastResult result)
+    {
+        if (result.Normal == JVector.Zero) return false;
+        var collider = ((IColliderShape)result.Entity!).Owner;
+        var results = rayResults!;
+        for (int i = 0; i < results.Count; i++)
+        {
+            if (!ReferenceEquals(results[i].Collider, collider)) continue;
+            if (result.Lambda < results[i].Distance) results[i] = MakeHit(result, collider);
+            return false;
+        }
+        results.Add(MakeHit(result, collider));
+        return false; // refusing every hit makes the tree walk on to all of them
+    }
+
+    private RaycastHit MakeHit(in DynamicTree.RayCastResult r, Collider c) =>
+        new(rayOrigin + rayDirection * r.Lambda, JitterMath.ToV(r.Normal), r.Lambda, c);
+
+    private static void SortByDistance(List<RaycastHit> hits)
+    {
+        for (int i = 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
+    }
+
+    // ---- the step ------------------------------------------------------------------------------------
+
+    public void FixedStep(float dt)
+    {
+        SyncMovedColliders();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        lastArbiter = null;
+        world.Step(dt, false);
+        lastArbiter = null;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        triggers.Detect(bodies, world.DynamicTree, this, triggerEvents);
+        DispatchContacts();
+        DispatchTriggers();
+    }
+
+    /// <summary>Static colliders moved by game code, and child colliders moved or re-parented under their body.</summary>
+    private void SyncMovedColliders()
+    {
+        rehome.Clear();
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            var t = c.Transform;
+            if (t.Version == c.boundVersion) continue;
+            if (!c.StaticOnly && c.FindOwner(requireBody: true) != null || t.LossyScale != c.boundScale)
+            {
+                rehome.Add(c);
+                continue;
+            }
+            var b = c.staticBody!;
+            b.Position = JitterMath.ToJ(t.Position);
+            b.Orientation = JitterMath.ToJ(t.Rotation);
+            c.boundVersion = t.Version;
+        }
+        for (int i = 0; i < childColliders.Count; i++)
+        {
+            var c = childColliders[i];
+            var owner = c.FindOwner(requireBody: true);
+            if (owner != c.owner || !SamePlacement(c)) rehome.Add(c);
+        }
+        for (int i = 0; i < rehome.Count; i++) Rebuild(rehome[i]);
+        rehome.Clear();
+    }
+
+    private static bool SamePlacement(Collider c)
+    {
+        RelativePlacement(c, c.owner!, out var offset, out var rotation, out var scale);
+        return Near(offset, c.boundOffset) && Near(scale, c.boundScale) && MathF.Abs(Quaternion.Dot(rotation, c.boundRotation)) > 1f - 1e-6f;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    // ---- registration --------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        if (c.id == 0) c.id = ++nextColliderId;
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        c.world = null;
+    }
+
+    /// <summary>Builds the collider's shapes again, for its current owner, size and placement.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        Attach(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.world != null) return;
+        rb.world = this;
+        rb.CreateBody(world);
+        rb.body!.BeginCollide += onBeginCollide;
+        bodies.Add(rb);
+        // Colliders already standing in this subtree now move with the body.
+        scratch.Clear();
+        rb.Entity.GetComponentsInChildren(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            if (c.world == this && c.FindOwner(requireBody: true) != c.owner) Rebuild(c);
+        }
+        scratch.Clear();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        scratch.Clear();
+        scratch.AddRange(rb.colliders);
+        for (int i = 0; i < scratch.Count; i++) Detach(scratch[i]);
+        var b = rb.body!;
+        b.BeginCollide -= onBeginCollide;
+        world.Remove(b);
+        rb.ReleaseBody();
+        rb.world = null;
+        bodies.Remove(rb);
+        // Colliders that stay enabled stand on as static geometry (or join a body further up).
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            if (c.world == this && c.IsActiveAndEnabled) Attach(c);
+        }
+        scratch.Clear();
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = c.StaticOnly ? null : c.FindOwner(requireBody: true);
+        if (c.StaticOnly && c.FindOwner(requireBody: true) != null)
+            runtime.Log.Error($"{c} stands as static geometry: mesh colliders do not move with a Rigidbody");
+        shapeScratch.Clear();
+        try
+        {
+            if (rb == null) AttachStatic(c);
+            else AttachToBody(c, rb);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            runtime.Log.Error($"{c} could not build its shape: {ex.Message}");
+            Detach(c);
+        }
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, shapeScratch);
+        var b = world.CreateRigidBody();
+        b.Tag = c;
+        b.MotionType = MotionType.Static;
+        b.Friction = 0f;
+        b.Position = JitterMath.ToJ(t.Position);
+        b.Orientation = JitterMath.ToJ(t.Rotation);
+        c.staticBody = b;
+        c.owner = null;
+        c.boundScale = scale;
+        c.boundVersion = t.Version;
+        for (int i = 0; i < shapeScratch.Count; i++)
+        {
+            b.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(shapeScratch[i]);
+        }
+        staticColliders.Add(c);
+    }
+
+    private void AttachToBody(Collider c, Rigidbody rb)
+    {
+        RelativePlacement(c, rb, out var offset, out var rotation, out var scale);
+        c.CreateShapes(scale, offset, rotation, shapeScratch);
+        c.owner = rb;
+        c.boundOffset = offset;
+        c.boundRotation = rotation;
+        c.boundScale = scale;
+        var b = rb.body!;
+        for (int i = 0; i < shapeScratch.Count; i++)
+        {
+            b.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(shapeScratch[i]);
+        }
+        rb.colliders.Add(c);
+        if (c.Entity != rb.Entity) childColliders.Add(c);
+        rb.UpdateMassInertia();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+            staticColliders.Remove(c);
+        }
+        else if (c.owner != null)
+        {
+            var rb = c.owner;
+            var b = rb.body;
+            if (b != null)
+                for (int i = 0; i < c.shapes.Count; i++) b.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            childColliders.Remove(c);
+            rb.UpdateMassInertia();
+        }
+        c.shapes.Clear();
+        c.owner = null;
+        c.boundVersion = -1;
+    }
+
+    /// <summary>Where the collider's entity frame sits in the body's frame, and its scale.</summary>
+    private static void RelativePlacement(Collider c, Rigidbody rb, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var ct = c.Transform;
+        scale = ct.LossyScale;
+        if (c.Entity == rb.Entity)
+        {
+            offset = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var bt = rb.Transform;
+        var inverse = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(ct.Position - bt.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * ct.Rotation);
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "layer must be 0 to 31");
+    }
+
+    // ---- callbacks -----------------------------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Raised once for each body of the pair, one right after the other.
+        if (ReferenceEquals(arbiter, lastArbiter)) return;
+        lastArbiter = arbiter;
+        ref var data = ref arbiter.Handle.Data;
+        var a = FindCollider(arbiter.Body1, data.Key.Key1) ?? FindCollider(arbiter.Body2, data.Key.Key1);
+        var b = FindCollider(arbiter.Body2, data.Key.Key2) ?? FindCollider(arbiter.Body1, data.Key.Key2);
+        if (a == null || b == null) return;
+        data.Friction = MathF.Sqrt(a.Friction * b.Friction);
+        var point = JitterMath.ToV(arbiter.Body1.Position + data.Contact0.RelativePosition1);
+        var normal = JitterMath.ToV(data.Contact0.Normal);
+        // The normal runs from body 1 toward body 2; turn it to run from collider a toward b.
+        if (a.staticBody != arbiter.Body1 && a.owner?.body != arbiter.Body1) normal = -normal;
+        contactEvents.Add(new ContactBegin(a, b, a.owner?.Entity, b.owner?.Entity, point, normal));
+    }
+
+    private static Collider? FindCollider(JBody body, ulong shapeId)
+    {
+        if (body.Tag is Collider c) return c.shapes.Count > 0 && ShapeIdOf(c, shapeId) ? c : null;
+        if (body.Tag is not Rigidbody rb) return null;
+        for (int i = 0; i < rb.colliders.Count; i++)
+            if (ShapeIdOf(rb.colliders[i], shapeId)) return rb.colliders[i];
+        return null;
+    }
+
+    private static bool ShapeIdOf(Collider c, ulong shapeId)
+    {
+        for (int i = 0; i < c.shapes.Count; i++)
+            if (c.shapes[i].ShapeId == shapeId) return true;
+        return false;
+    }
+
+    private void DispatchContacts()
+    {
+        for (int i = 0; i < contactEvents.Count; i++)
+        {
+            var e = contactEvents[i];
+            var towardA = new Collision(e.B, e.Point, -e.NormalTowardB);
+            var towardB = new Collision(e.A, e.Point, e.NormalTowardB);
+            SendCollision(e.A.Entity, towardA);
+            if (e.BodyEntityA != null && e.BodyEntityA != e.A.Entity) SendCollision(e.BodyEntityA, towardA);
+            SendCollision(e.B.Entity, towardB);
+            if (e.BodyEntityB != null && e.BodyEntityB != e.B.Entity) SendCollision(e.BodyEntityB, towardB);
+        }
+        contactEvents.Clear();
+    }
+
+    private void DispatchTriggers()
+    {
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var (kind, p) = triggerEvents[i];
+            // An earlier callback may have switched a collider off; its exit follows next step.
+            if (kind != TriggerTracker.Kind.Exit && (!p.A.IsRegistered || !p.B.IsRegistered)) continue;
+            SendTrigger(p.A.Entity, kind, p.B);
+            if (p.BodyEntityA != null && p.BodyEntityA != p.A.Entity) SendTrigger(p.BodyEntityA, kind, p.B);
+            SendTrigger(p.B.Entity, kind, p.A);
+            if (p.BodyEntityB != null && p.BodyEntityB != p.B.Entity) SendTrigger(p.BodyEntityB, kind, p.A);
+        }
+        triggerEvents.Clear();
+    }
+
+    // Like the engines this mirrors, contact callbacks reach disabled components too (so one can enable itself).
+    private static bool Receives(Component c) => c.awoken && !c.destroyed && c.Entity.ActiveInHierarchy;
+
+    private void SendTrigger(Entity e, TriggerTracker.Kind kind, Collider other)
+    {
+        var list = e.Components;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Receives(c)) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerTracker.Kind.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerTracker.Kind.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Error($"OnTrigger{kind} of {c} failed: {ex}");
+            }
+        }
+    }
+
+    private void SendCollision(Entity e, Collision collision)
+    {
+        var list = e.Components;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Receives(c)) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception ex) { runtime.Log.Error($"OnCollisionEnter of {c} failed: {ex}"); }
+        }
+    }
+
+    public void Dispose() => world.Dispose();
+}
