@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Vaultline.Engine.Rendering;
 
-/// <summary>A triangle mesh in its own local space: positions, normals and triangle indices.</summary>
+/// <summary>
+/// A triangle mesh in its own local space: positions, normals and triangle indices. Front faces wind
+/// clockwise seen from outside, so <c>Vector3.Cross(b - a, c - a)</c> points along the outward normal.
+/// </summary>
 public sealed class Mesh
 {
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices)
@@ -29,6 +32,9 @@ public sealed class Mesh
     public int[] Indices { get; }
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Darken the edges of the bounding box as if bevelled: for boxes, so that faces of one colour stay apart.</summary>
+    public bool BevelEdges { get; set; }
 
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Vaultline.Engine.Rendering.Color;
+
+namespace Vaultline.Desktop.Drawing;
+
+/// <summary>
+/// The one surface shader: soft Lambert from one sun with a sky/ground ambient, a touch of rim light,
+/// two-colour patterns in object space scaled to world units, darkened box edges, and distance fog into
+/// the sky's horizon colour.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 objPos;
+        out vec3 objNormal;
+        void main() {
+            objPos = vertexPosition;
+            objNormal = vertexNormal;
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec3 objPos;
+        in vec3 objNormal;
+        uniform vec4 baseColor;
+        uniform vec4 secondColor;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform vec3 objScale;
+        uniform vec3 stripeAxis;
+        uniform int bevel;
+        uniform vec3 boundsCenter;
+        uniform vec3 boundsHalf;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 eyePos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        float patternMix() {
+            vec3 p = objPos * objScale * patternScale;
+            vec3 an = abs(objNormal);
+            if (pattern == 1) {
+                return step(0.5, fract(dot(p, stripeAxis) + 0.25));
+            }
+            if (pattern == 2) {
+                vec3 c = floor(p + 0.25 + objNormal * 0.01);
+                return mod(c.x + c.y + c.z, 2.0);
+            }
+            if (pattern == 3) {
+                vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
+                vec2 q = fract(uv) - 0.5;
+                return 1.0 - smoothstep(0.26, 0.30, length(q));
+            }
+            return 0.0;
+        }
+
+        void main() {
+            vec4 albedo = mix(baseColor, secondColor, patternMix());
+            vec3 n = normalize(worldNormal);
+            vec3 toEye = eyePos - worldPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+
+            float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
+            vec3 color = albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
+
+            if (bevel == 1) {
+                vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
+                float lo = min(d.x, min(d.y, d.z));
+                float hi = max(d.x, max(d.y, d.z));
+                float edge = d.x + d.y + d.z - lo - hi;
+                float width = min(0.09, 0.3 * min(boundsHalf.x * objScale.x, min(boundsHalf.y * objScale.y, boundsHalf.z * objScale.z)));
+                color *= 1.0 - 0.32 * (1.0 - smoothstep(0.0, width, edge));
+            }
+
+            float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
+    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Raylib.IsShaderValid(Shader);
+        baseColor = Loc("baseColor");
+        secondColor = Loc("secondColor");
+        pattern = Loc("pattern");
+        patternScale = Loc("patternScale");
+        objScale = Loc("objScale");
+        stripeAxis = Loc("stripeAxis");
+        bevel = Loc("bevel");
+        boundsCenter = Loc("boundsCenter");
+        boundsHalf = Loc("boundsHalf");
+        sunDir = Loc("sunDir");
+        sunColor = Loc("sunColor");
+        skyAmbient = Loc("skyAmbient");
+        groundAmbient = Loc("groundAmbient");
+        eyePos = Loc("eyePos");
+        fogColor = Loc("fogColor");
+        fogRange = Loc("fogRange");
+    }
+
+    public Shader Shader { get; }
+
+    public bool IsValid { get; }
+
+    public void SetScene(Vector3 eye, Vector3 sunDirection, EngineColor sun, EngineColor sky, EngineColor ground, EngineColor fog, float fogStart, float fogEnd)
+    {
+        Set(eyePos, eye);
+        Set(sunDir, Vector3.Normalize(sunDirection));
+        Set(sunColor, Rgb(sun));
+        Set(skyAmbient, Rgb(sky));
+        Set(groundAmbient, Rgb(ground));
+        Set(fogColor, Rgb(fog));
+        Raylib.SetShaderValue(Shader, fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh)
+    {
+        Raylib.SetShaderValue(Shader, baseColor, Rgba(material.Color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, secondColor, Rgba(material.SecondaryColor), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, pattern, (int)material.Pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, patternScale, material.PatternScale, ShaderUniformDataType.Float);
+        var absScale = Vector3.Abs(scale);
+        Set(objScale, absScale);
+        Set(stripeAxis, LongestAxis(absScale * (mesh.Bounds.Max - mesh.Bounds.Min)));
+        Raylib.SetShaderValue(Shader, bevel, mesh.BevelEdges ? 1 : 0, ShaderUniformDataType.Int);
+        if (mesh.BevelEdges)
+        {
+            Set(boundsCenter, (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f);
+            Set(boundsHalf, (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f);
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+
+    /// <summary>Stripes run across the longest side, so a long track shows bands and a torso rings.</summary>
+    private static Vector3 LongestAxis(Vector3 size) =>
+        size.Z >= size.X && size.Z >= size.Y ? Vector3.UnitZ : size.Y >= size.X ? Vector3.UnitY : Vector3.UnitX;
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static Vector4 Rgba(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

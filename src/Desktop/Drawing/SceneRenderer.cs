@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Rendering;
+using EngineColor = Vaultline.Engine.Rendering.Color;
+using EngineMesh = Vaultline.Engine.Rendering.Mesh;
+using EngineMaterial = Vaultline.Engine.Rendering.Material;
+
+namespace Vaultline.Desktop.Drawing;
+
+/// <summary>
+/// Draws the active scene through the main camera: the sky, every enabled renderer of an active entity
+/// (opaque first, then see-through back to front), blob shadows under runners, particles and debug lines.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly LitShader shader = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly List<Renderer> renderers = new(8);
+    private readonly List<DrawItem> transparent = new(64);
+    private readonly GroundProbe ground = new();
+    private readonly OverlayPass overlay;
+    private readonly Raylib_cs.Material surface;
+
+    public SceneRenderer(DebugLog log)
+    {
+        if (!shader.IsValid) log.Error("the surface shader did not compile; falling back to Raylib's default shader");
+        surface = Raylib.LoadMaterialDefault();
+        if (shader.IsValid) surface.Shader = shader.Shader;
+        overlay = new OverlayPass(ground);
+    }
+
+    /// <summary>Direction the sunlight travels: from behind the camera's usual place, high up, a little from the left.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+
+    public EngineColor SunColor { get; set; } = new(0.62f, 0.6f, 0.55f);
+
+    public EngineColor SkyAmbient { get; set; } = new(0.62f, 0.66f, 0.74f);
+
+    public EngineColor GroundAmbient { get; set; } = new(0.42f, 0.38f, 0.36f);
+
+    public float FogStart { get; set; } = 40f;
+
+    public float FogEnd { get; set; } = 170f;
+
+    public int MeshCount => meshes.Count;
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var camera = Camera.Main(runtime);
+        var horizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
+        if (camera == null)
+        {
+            Raylib.ClearBackground(horizon.ToRaylib());
+            return;
+        }
+        var view = ViewMatrices.View(camera);
+        var projection = ViewMatrices.Projection(camera);
+        DrawSky(camera, horizon, view, projection, width, height);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+        var eye = camera.Transform.Position;
+        shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+
+        ground.Clear();
+        transparent.Clear();
+        overlay.BeginFrame();
+        DrawOpaqueAndQueue(runtime, eye);
+
+        overlay.DrawShadows(eye);
+        transparent.Sort(BackToFront.Instance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
+        Rlgl.DrawRenderBatchActive();
+        overlay.DrawParticles(runtime, camera);
+        overlay.DrawDebugLines(runtime);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        meshes.EndFrame();
+    }
+
+    private void DrawSky(Camera camera, EngineColor horizon, Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    {
+        var zenith = new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
+        // The horizon line: a far point straight ahead at eye height.
+        var fwd = camera.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        float horizonY = height * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            var far = camera.Transform.Position + Vector3.Normalize(flat) * camera.FarClip * 0.9f;
+            horizonY = Math.Clamp(ViewMatrices.ToScreen(far, view, projection, width, height).Y, 0f, height);
+        }
+        Raylib.ClearBackground(horizon.ToRaylib());
+        Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, (int)horizonY), zenith.ToRaylib(), horizon.ToRaylib());
+    }
+
+    private void DrawOpaqueAndQueue(Runtime runtime, Vector3 eye)
+    {
+        var entities = runtime.Entities;
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (!e.ActiveInHierarchy || !e.IsAlive) continue;
+            renderers.Clear();
+            e.GetComponents(renderers);
+            for (int r = 0; r < renderers.Count; r++)
+            {
+                var renderer = renderers[r];
+                if (!renderer.IsActiveAndEnabled || !renderer.Visible) continue;
+                if (renderer is MeshRenderer)
+                {
+                    var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
+                    var material = renderer.Material;
+                    if (mesh != null && material != null) Submit(mesh, material, e.Transform.LocalToWorldMatrix, eye);
+                }
+            }
+        }
+    }
+
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye)
+    {
+        if (material.IsInvisible || mesh.Indices.Length == 0) return;
+        if (material.IsTransparent)
+        {
+            transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
+            return;
+        }
+        ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
+        DrawNow(new DrawItem(mesh, material, world, 0f));
+    }
+
+    private void DrawNow(in DrawItem item)
+    {
+        var w = item.World;
+        var scale = new Vector3(
+            new Vector3(w.M11, w.M12, w.M13).Length(),
+            new Vector3(w.M21, w.M22, w.M23).Length(),
+            new Vector3(w.M31, w.M32, w.M33).Length());
+        shader.SetSurface(item.Material, scale, item.Mesh);
+        var chunks = meshes.Get(item.Mesh);
+        var m = Matrix4x4.Transpose(w);
+        for (int i = 0; i < chunks.Length; i++) Raylib.DrawMesh(chunks[i], surface, m);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vaultline.Desktop.Drawing;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Input;
+using Vaultline.Desktop.CommandLine;
+using Vaultline.Engine.Rendering;
+
+namespace Vaultline.Desktop.Hosting;
+
+/// <summary>
+/// The Raylib window around one runtime: each loop turn ticks the runtime, whose draw step paints the
+/// scene and then the user interface. Escape, closing the window or a quit request ends the loop.
+/// </summary>
+public sealed class GameWindow
+{
+    public const int DefaultWidth = 576;
+    public const int DefaultHeight = 1024;
+
+    private readonly Runtime runtime;
+    private readonly PlayOptions options;
+    private SceneRenderer? scene;
+    private bool captured;
+    private bool captureFailed;
+    private readonly Stopwatch frameClock = new();
+    private long measuredFrames;
+    private double measuredSeconds;
+
+    public GameWindow(Runtime runtime, PlayOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>Paints the user interface over the scene; set by the host.</summary>
+    public Action<Runtime>? DrawInterface { get; set; }
+
+    /// <summary>Runs until the window closes; returns the process exit code.</summary>
+    public int Run()
+    {
+        bool screenshot = options.ScreenshotPath != null;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!screenshot && !options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vaultline");
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("the window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!screenshot && !options.NoVsync) Raylib.SetTargetFPS(60);
+        try
+        {
+            scene = new SceneRenderer(runtime.Log);
+            runtime.InputSource = new RaylibInput();
+            runtime.Draw = DrawFrame;
+            // A screenshot run steps game time by a fixed 1/60 s, so the picture is the same on any machine.
+            float? fixedDt = screenshot ? 1f / 60f : null;
+            while (!Raylib.WindowShouldClose())
+            {
+                frameClock.Restart();
+                runtime.Tick(fixedDt ?? Raylib.GetFrameTime());
+                if (runtime.Time.FrameCount > 30)
+                {
+                    measuredFrames++;
+                    measuredSeconds += frameClock.Elapsed.TotalSeconds;
+                }
+                if (runtime.QuitRequested || captured || captureFailed || runtime.Input.GetKeyDown(Key.Escape)) break;
+            }
+            if (measuredFrames > 0)
+                runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}"));
+        }
+        finally
+        {
+            runtime.Draw = null;
+            scene?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return captureFailed ? 1 : 0;
+    }
+
+    private void DrawFrame()
+    {
+        if (runtime.Input.GetKeyDown(Key.F3))
+        {
+            var lines = DebugLines.Of(runtime);
+            lines.Enabled = !lines.Enabled;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            scene!.Draw(runtime, w, h);
+            DrawInterface?.Invoke(runtime);
+            if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
+            {
+                if (ScreenCapture.SavePng(options.ScreenshotPath))
+                {
+                    captured = true;
+                    runtime.Log.Info($"saved screenshot {options.ScreenshotPath}");
+                }
+                else
+                {
+                    captureFailed = true;
+                    runtime.Log.Error($"could not save screenshot {options.ScreenshotPath}");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text;
+using Raylib_cs;
+using Vaultline.Engine.Input;
+
+namespace Vaultline.Desktop.Hosting;
+
+/// <summary>The window's mouse and keyboard as the engine's input: the left button is the finger.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    public void Sample(InputState state)
+    {
+        state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        state.MovePointer(mouse.X, mouse.Y);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (pressed && !down) state.TapPointer(); // a click shorter than a frame
+        else state.SetPointerDown(down);
+        state.ScrollDelta += Raylib.GetMouseWheelMove();
+
+        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+
+        Span<char> utf16 = stackalloc char[2];
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (!Rune.TryCreate(c, out var rune)) continue;
+            int n = rune.EncodeToUtf16(utf16);
+            state.TypedText.Append(utf16[..n]);
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Space, KeyboardKey.Space), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        };
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,3 @@
+using Vaultline.Desktop.CommandLine;
+
+return CommandTable.Dispatch(args);

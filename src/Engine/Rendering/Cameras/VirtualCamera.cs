@@ -1,0 +1,53 @@
+using System.Numerics;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Engine.Rendering.Cameras;
+
+/// <summary>
+/// A camera placement the main camera takes while this is the live one (the highest <see cref="Priority"/>
+/// among the enabled): it sits at <see cref="Follow"/> + <see cref="FollowOffset"/> and turns toward
+/// <see cref="LookAt"/>, each eased over its damping time. Without a follow target it keeps its own position,
+/// without a look-at target its own rotation.
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    public Transform? Follow { get; set; }
+
+    public Transform? LookAt { get; set; }
+
+    /// <summary>From the follow target to the camera, in world space.</summary>
+    public Vector3 FollowOffset { get; set; } = new(0f, 9f, -14f);
+
+    /// <summary>Seconds to cover most of a change of the follow point; 0 follows rigidly.</summary>
+    public float Damping { get; set; } = 0.3f;
+
+    /// <summary>Seconds to cover most of a change of the look direction; 0 turns at once.</summary>
+    public float LookAtDamping { get; set; }
+
+    public int Priority { get; set; } = 10;
+
+    /// <summary>Vertical field of view in degrees given to the main camera; 0 or less leaves the camera's own.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The eased pose, kept here so that a camera switch and back does not jump.</summary>
+    internal Vector3 StatePosition;
+    internal Quaternion StateRotation = Quaternion.Identity;
+    internal bool HasState;
+
+    /// <summary>Order of enabling, so that of two equal priorities the later enabled wins.</summary>
+    internal long EnableOrder;
+
+    /// <summary>Where the camera goes with no easing.</summary>
+    public Vector3 TargetPosition => Follow != null ? Follow.Position + FollowOffset : Transform.Position;
+
+    /// <summary>Forgets the eased pose so the next frame snaps to the targets (after a teleport of the target).</summary>
+    public void Snap() => HasState = false;
+
+    protected override void OnEnable()
+    {
+        HasState = false;
+        Runtime.GetOrAddSystem(rt => new CameraBrain(rt)).Register(this);
+    }
+
+    protected override void OnDisable() => Runtime.GetSystem<CameraBrain>()?.Unregister(this);
+}
