@@ -1,0 +1,11 @@
+namespace Vaultline.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A bool that stays set until a transition that tests it fires, or until reset.</summary>
+    Trigger,
+}
