@@ -99,6 +99,17 @@ public sealed class SaveFileDecoderTests
         Assert.Contains("entry 0", failure, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AStringThatIsNotUtf8_IsRejected()
+    {
+        var file = SaveFileEncoder.Encode(ProfileAssert.Progressed(2));
+        int at = file.AsSpan().IndexOf("Ray"u8);
+        file[at + 1] = 0xFF;
+
+        Assert.Null(SaveFileDecoder.Decode(file, out var failure));
+        Assert.Contains("not a readable object graph", failure, StringComparison.Ordinal);
+    }
+
     // ---- damaged bytes never throw -------------------------------------------------------------
 
     [Theory]
