@@ -121,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
                 {
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, e.Transform.LocalToWorldMatrix, eye);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye);
                 }
             }
         }

@@ -36,8 +36,7 @@ public static class Primitives
         int layer = 0, Entity? parent = null, bool collider = true)
     {
         var e = CreateShape(rt, name, Box(), center, size, material, layer, parent);
-        // TODO: add a unit Physics.BoxCollider when asked, once the physics colliders exist.
-        _ = collider;
+        if (collider) e.AddComponent<Physics.BoxCollider>();
         return e;
     }
 

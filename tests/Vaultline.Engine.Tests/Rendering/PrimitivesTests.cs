@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vaultline.Engine.Core;
+using Vaultline.Engine.Physics;
 using Vaultline.Engine.Rendering;
 
 namespace Vaultline.Engine.Tests.Rendering;
@@ -75,6 +76,8 @@ public sealed class PrimitivesTests
         Assert.Equal(new Vector3(6, 0.5f, 2), box.Transform.LocalScale);
         Assert.Same(Primitives.Box(), box.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal(new[] { material }, box.GetComponent<MeshRenderer>()!.Materials);
+        Assert.Equal(Vector3.One, box.GetComponent<BoxCollider>()!.Size);
+        Assert.Null(Primitives.CreateBox(rt, "Decor", Vector3.Zero, Vector3.One, material, collider: false).GetComponent<BoxCollider>());
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -38,7 +38,8 @@ public sealed class VirtualCamera : Component
     internal long EnableOrder;
 
     /// <summary>Where the camera goes with no easing.</summary>
-    public Vector3 TargetPosition => Follow != null ? Follow.Position + FollowOffset : Transform.Position;
+    /// <summary>Targets under a rigid body count at their drawn (interpolated) pose, so the camera and the runner do not judder against each other.</summary>
+    public Vector3 TargetPosition => Follow != null ? InterpolatedPose.Position(Follow) + FollowOffset : Transform.Position;
 
     /// <summary>Forgets the eased pose so the next frame snaps to the targets (after a teleport of the target).</summary>
     public void Snap() => HasState = false;
