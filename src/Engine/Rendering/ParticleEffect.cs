@@ -75,7 +75,8 @@ public sealed class ParticleEffect : Component
 
     public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
 
-    protected override void OnEnable() => playPending = PlayOnAwake;
+    // Decided in the first update, so settings made right after the component was added count.
+    protected override void OnEnable() => playPending = true;
 
     public void Play()
     {
@@ -118,9 +119,14 @@ public sealed class ParticleEffect : Component
 
     protected override void Update()
     {
-        if (playPending) Play();
+        // Particles born this frame start at age 0.
         float dt = Runtime.Time.FrameDeltaTime;
         Simulate(dt);
+        if (playPending)
+        {
+            playPending = false;
+            if (PlayOnAwake) Play();
+        }
         if (IsPlaying) Advance(dt);
     }
 
