@@ -66,12 +66,17 @@ internal sealed class SaveFileEncoder
         WriteStringValue(data.shirtMaterial);
         WriteStringValue(data.shortMaterial);
         WriteStringValue(data.lastLevel);
-        var levels = data.levelsUnlocked;
-        int listId = 0;
-        if (levels is null) writer.WriteNulls(1);
-        else writer.WriteReference(listId = nextId++);
-
-        if (levels is not null) WriteList(listId, levels);
+        // The list is the root's last member, so its definition can follow the reference straight away.
+        if (data.levelsUnlocked is { } levels)
+        {
+            int listId = nextId++;
+            writer.WriteReference(listId);
+            WriteList(listId, levels);
+        }
+        else
+        {
+            writer.WriteNulls(1);
+        }
         writer.WriteMessageEnd();
     }
 
