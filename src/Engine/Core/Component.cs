@@ -27,6 +27,8 @@ public abstract class Component
     internal bool enableDelivered;
     internal bool destroyed;
     internal bool destroyRequested;
+    internal bool dying;
+    internal bool inAwake;
     internal List<Routine>? routines;
     internal readonly ComponentCallbacks callbacks;
 

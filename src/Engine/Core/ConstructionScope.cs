@@ -3,13 +3,14 @@ namespace Vaultline.Engine.Core;
 /// <summary>While open, new components are not woken; closing it wakes them all in order of creation.</summary>
 public readonly struct ConstructionScope : IDisposable
 {
-    private readonly Runtime runtime;
+    private readonly Runtime? runtime;
+    private readonly int queueStart;
 
     internal ConstructionScope(Runtime runtime)
     {
         this.runtime = runtime;
-        runtime.BeginConstruction();
+        queueStart = runtime.BeginConstruction();
     }
 
-    public void Dispose() => runtime.EndConstruction();
+    public void Dispose() => runtime?.EndConstruction(queueStart);
 }

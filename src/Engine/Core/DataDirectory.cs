@@ -19,6 +19,23 @@ public static class DataDirectory
         return Path.Combine(home, ".local", "share", "vaultline");
     }
 
+    /// <summary>Resolves from a command line: "--data-dir PATH" or "--data-dir=PATH", then the environment as above.</summary>
+    public static string ResolveFromCommandLine(IReadOnlyList<string> args, Func<string, string?>? env = null) => Resolve(FindOverride(args), env);
+
+    /// <summary>The value of the last --data-dir option, or null when there is none.</summary>
+    public static string? FindOverride(IReadOnlyList<string> args)
+    {
+        const string Option = "--data-dir";
+        string? found = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == Option && i + 1 < args.Count) found = args[++i];
+            else if (a.StartsWith(Option + "=", StringComparison.Ordinal)) found = a[(Option.Length + 1)..];
+        }
+        return found;
+    }
+
     /// <summary>A fresh empty folder under the system's temporary folder, for tests and simulations.</summary>
     public static string CreateTemporary()
     {

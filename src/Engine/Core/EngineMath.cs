@@ -42,26 +42,36 @@ public static class EngineMath
     public static Quaternion FromEulerDegrees(float x, float y, float z) => FromEulerDegrees(new Vector3(x, y, z));
 
     /// <summary>Euler degrees in [0, 360) for a rotation, inverse of <see cref="FromEulerDegrees(Vector3)"/>.</summary>
+    /// <remarks>
+    /// Pitch comes from atan2, which stays accurate next to ±90° where asin does not. Yaw comes from the forward
+    /// axis, or, when forward is vertical (gimbal lock, where only yaw ∓ roll is defined), from the right axis with
+    /// no roll. Roll is then whatever rotation about z is left once yaw and pitch are taken out, so the three
+    /// angles always rebuild the rotation, even where yaw alone is poorly determined.
+    /// </remarks>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
+        q = Quaternion.Normalize(q);
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
-        var r = Vector3.Transform(Vector3.UnitX, q);
-        float sx = Clamp(-f.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, horizontal);
+        float y;
+        if (horizontal > GimbalThreshold)
         {
             y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
         }
         else
         {
+            var r = Vector3.Transform(Vector3.UnitX, q);
             y = MathF.Atan2(-r.Z, r.X);
-            z = 0f;
         }
+        var yawPitch = Quaternion.CreateFromYawPitchRoll(y, x, 0f);
+        var roll = Quaternion.Inverse(yawPitch) * q;
+        float z = 2f * MathF.Atan2(roll.Z, roll.W);
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
+
+    // Below this the horizontal part of forward is float noise and says nothing about yaw.
+    private const float GimbalThreshold = 1e-5f;
 
     public static float Wrap360(float degrees)
     {

@@ -38,7 +38,10 @@ public sealed class GameRandom
     {
         // 24 random bits over 2^24 - 1 reach both 0 and 1 exactly.
         float t = (NextUInt64() >> 40) / 16777215f;
-        return min + (max - min) * t;
+        // Weighted sum, not min + (max - min) * t: that can round past max or miss it at t = 1.
+        float v = min * (1f - t) + max * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
     }
 
     /// <summary>A float in [0, 1], both ends included.</summary>

@@ -3,13 +3,17 @@ using System.Collections;
 namespace Vaultline.Engine.Core;
 
 /// <summary>
-/// Resumes routines at their phase of the frame. A wait yielded in a frame never resumes in the same frame's
-/// frame phase; seconds count game time from the frame start of the yield.
+/// Resumes routines at their phase of the frame. A frame-phase wait (the next frame, seconds, a condition, another
+/// routine) yielded in a frame never resumes in that same frame; a wait for the physics step resumes after the next
+/// physics step that ends after the yield; a wait for the end of the frame resumes at the end of the frame of the
+/// yield, or of the next frame when yielded after that point. Seconds count game time from the frame start of the yield.
 /// </summary>
 public sealed class RoutineScheduler
 {
-    // Game time is summed in doubles; this absorbs the rounding of repeated 1/60 s frames.
-    private const double TimeEpsilon = 1e-6;
+    // Frame times are floats (0.02f is not 0.02), so n frames sum to n × dt only within float rounding, which grows
+    // with the length of the wait: the tolerance is relative, with a small floor, and far below any frame time.
+    private const double RelativeTolerance = 1e-6;
+    private const double AbsoluteTolerance = 1e-9;
 
     private readonly Runtime runtime;
     private List<Routine> frameWaiters = new(64);
@@ -56,7 +60,7 @@ public sealed class RoutineScheduler
             bool ready = !frame || (r.yieldFrame != frameCount && r.waitKind switch
             {
                 RoutineWaitKind.NextFrame => true,
-                RoutineWaitKind.Seconds => now + TimeEpsilon >= r.wakeTime,
+                RoutineWaitKind.Seconds => now >= r.wakeTime,
                 RoutineWaitKind.Condition => Check(r),
                 RoutineWaitKind.Child => r.child == null || !r.child.IsRunning,
                 _ => true,
@@ -117,7 +121,7 @@ public sealed class RoutineScheduler
                 break;
             case WaitForSeconds s:
                 r.waitKind = RoutineWaitKind.Seconds;
-                r.wakeTime = runtime.Time.TimeAsDouble + s.Seconds;
+                r.wakeTime = runtime.Time.TimeAsDouble + s.Seconds - (AbsoluteTolerance + Math.Abs(s.Seconds) * RelativeTolerance);
                 frameWaiters.Add(r);
                 break;
             case WaitUntil u:
@@ -128,6 +132,12 @@ public sealed class RoutineScheduler
             case Routine child:
                 r.waitKind = RoutineWaitKind.Child;
                 r.child = child;
+                frameWaiters.Add(r);
+                break;
+            case IEnumerator nested:
+                // A routine yielding another enumerator waits for it as for a started routine.
+                r.waitKind = RoutineWaitKind.Child;
+                r.child = Start(r.Owner, nested);
                 frameWaiters.Add(r);
                 break;
             case WaitForFixedUpdate:

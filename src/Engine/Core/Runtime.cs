@@ -94,21 +94,30 @@ public sealed class Runtime
         return e;
     }
 
-    /// <summary>Builds everything made inside the scope before any of it is woken, so Awake sees whole trees.</summary>
+    /// <summary>
+    /// Builds everything made inside the scope before any of it is woken, so Awake sees whole trees. Scopes opened
+    /// inside an open scope (a template instantiated by a scene's code) wake with the outermost one; a scope opened
+    /// from an Awake while an earlier scope is being woken wakes its own tree before it closes.
+    /// </summary>
     public ConstructionScope Construct() => new(this);
 
-    internal void BeginConstruction() => constructionDepth++;
+    /// <summary>Returns where this scope's components start in the queue.</summary>
+    internal int BeginConstruction()
+    {
+        constructionDepth++;
+        return constructionQueue.Count;
+    }
 
-    internal void EndConstruction()
+    internal void EndConstruction(int queueStart)
     {
         if (--constructionDepth > 0) return;
-        // Awake may construct more; those join the queue and are woken in this same pass.
-        for (int i = 0; i < constructionQueue.Count; i++)
+        // An Awake that constructs more wakes its own range and removes it, so this loop only sees its own.
+        for (int i = queueStart; i < constructionQueue.Count; i++)
         {
             var c = constructionQueue[i];
             if (!c.destroyed && c.Entity.activeInHierarchy) Wake(c);
         }
-        constructionQueue.Clear();
+        constructionQueue.RemoveRange(queueStart, constructionQueue.Count - queueStart);
     }
 
     public Entity? Instantiate(string template) => Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
@@ -123,6 +132,7 @@ public sealed class Runtime
         }
         using (Construct())
         {
+            int firstNew = entities.Count;
             Entity root;
             try
             {
@@ -131,11 +141,22 @@ public sealed class Runtime
             catch (Exception ex)
             {
                 Log.Error($"template '{template}' failed to build: {ex}");
+                DiscardUnwoken(firstNew);
                 return null;
             }
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
             root.Transform.SetPositionAndRotation(position, rotation);
             return root;
+        }
+    }
+
+    // A half-built tree must not wake: its entities go at once, before any callback has run on them.
+    private void DiscardUnwoken(int firstNew)
+    {
+        for (int i = firstNew; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (!e.destroyed) DestroyNow(e);
         }
     }
 
@@ -190,13 +211,34 @@ public sealed class Runtime
         return list;
     }
 
-    /// <summary>The first active entity with this name.</summary>
+    /// <summary>
+    /// The first active entity with this name. A name with slashes is a path from a root entity, such as
+    /// "MainCanvas/verticalGroup/Next Level" (a leading slash is allowed); its last entity must be active.
+    /// </summary>
     public Entity? Find(string name)
     {
+        if (name.Contains('/')) return FindByPath(name);
         for (int i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
             if (e.activeInHierarchy && !e.destroyed && e.Name == name) return e;
+        }
+        return null;
+    }
+
+    private Entity? FindByPath(string path)
+    {
+        var trimmed = path.AsSpan().TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        if (slash <= 0) return null;
+        var rootName = trimmed[..slash];
+        var rest = trimmed[(slash + 1)..].ToString();
+        for (int i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.Parent != null || e.destroyed || !rootName.SequenceEqual(e.Name)) continue;
+            var found = e.Find(rest);
+            if (found != null && found.activeInHierarchy) return found;
         }
         return null;
     }
@@ -329,7 +371,7 @@ public sealed class Runtime
 
         // 3. first frame, then every frame
         RunStarts();
-        RunUpdates(updaters, static c => c.InvokeUpdate());
+        RunUpdates();
 
         // 4. routines waiting a frame, seconds or a condition
         Routines.RunFrameWaits();
@@ -345,7 +387,7 @@ public sealed class Runtime
         Tweens.Advance(scaled);
 
         // 7. late frame, then the camera
-        RunUpdates(lateUpdaters, static c => c.InvokeLateUpdate());
+        RunLateUpdates();
         for (int i = 0; i < lateSystems.Count; i++)
         {
             try { lateSystems[i].AfterLateUpdate(scaled); }
@@ -402,15 +444,29 @@ public sealed class Runtime
         startScratch.Clear();
     }
 
-    private void RunUpdates(List<Component> list, Action<Component> invoke)
+    // Components added during the pass wait for the next frame (they have not started); destroys are deferred, so
+    // the list only grows while it is walked.
+    private void RunUpdates()
     {
-        int n = list.Count;
+        int n = updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = list[i];
+            var c = updaters[i];
             if (!c.started || !c.IsActiveAndEnabled) continue;
-            try { invoke(c); }
-            catch (Exception ex) { Log.Error($"{(ReferenceEquals(list, updaters) ? "Update" : "LateUpdate")} of {c} failed: {ex}"); }
+            try { c.InvokeUpdate(); }
+            catch (Exception ex) { Log.Error($"Update of {c} failed: {ex}"); }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        int n = lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = lateUpdaters[i];
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            try { c.InvokeLateUpdate(); }
+            catch (Exception ex) { Log.Error($"LateUpdate of {c} failed: {ex}"); }
         }
     }
 
@@ -435,11 +491,14 @@ public sealed class Runtime
         if (!c.awoken)
         {
             c.awoken = true;
+            // Enabled changes made by Awake itself are read once it returns, not delivered from inside it.
+            c.inAwake = true;
             try { c.InvokeAwake(); }
             catch (Exception ex) { Log.Error($"Awake of {c} failed: {ex}"); }
-            // Awake may have deactivated or destroyed its own entity.
-            if (c.destroyed || !c.Entity.activeInHierarchy) return;
+            finally { c.inAwake = false; }
         }
+        // Awake or an earlier OnEnable may have deactivated or destroyed the entity.
+        if (c.destroyed || c.dying || !c.Entity.activeInHierarchy) return;
         if (c.Enabled && !c.enableDelivered) DeliverEnable(c);
     }
 
@@ -461,7 +520,8 @@ public sealed class Runtime
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (c.destroyed || !c.awoken || !c.Entity.activeInHierarchy) return;
+        // While dying, or inside its own Awake, a component gets no OnEnable/OnDisable from its flag.
+        if (c.destroyed || c.dying || !c.awoken || c.inAwake || !c.Entity.activeInHierarchy) return;
         if (c.Enabled) DeliverEnable(c);
         else DeliverDisable(c);
     }
@@ -475,11 +535,18 @@ public sealed class Runtime
         var list = e.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
+            // A callback below may flip the entity back; the nested refresh has then done the rest.
+            if (e.activeInHierarchy != now) return;
             var c = list[i];
             if (c.destroyed) continue;
             if (now)
             {
-                if (constructionDepth > 0 && !c.awoken) continue; // woken when construction ends
+                if (constructionDepth > 0 && !c.awoken)
+                {
+                    // Woken when construction ends, even if it was made outside the scope on an inactive entity.
+                    constructionQueue.Add(c);
+                    continue;
+                }
                 Wake(c);
             }
             else
@@ -488,7 +555,11 @@ public sealed class Runtime
                 c.StopAllRoutines();
             }
         }
-        for (int i = 0; i < e.Transform.ChildCount; i++) RefreshActivation(e.Transform.GetChild(i).Entity);
+        for (int i = 0; i < e.Transform.ChildCount; i++)
+        {
+            if (e.activeInHierarchy != now) return;
+            RefreshActivation(e.Transform.GetChild(i).Entity);
+        }
     }
 
     private void ProcessDelayedDestroys()
@@ -505,12 +576,14 @@ public sealed class Runtime
 
     private void ProcessDestroys()
     {
-        if (destroyQueue.Count == 0 && componentDestroyQueue.Count == 0) return;
-        // OnDestroy may destroy more; those are handled in the same pass.
-        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
-        componentDestroyQueue.Clear();
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
+        // OnDisable and OnDestroy may destroy more entities or components; those go in this same pass.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
         CompactLists();
     }
 
@@ -527,12 +600,17 @@ public sealed class Runtime
 
     private void DisableTree(Entity e)
     {
+        if (e.destroyed) return;
+        // The entity reads as inactive from its OnDisable on, so nothing there can start a routine or re-enable it.
+        bool wasActive = e.activeInHierarchy;
+        e.activeInHierarchy = false;
         var list = e.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.destroyed) continue;
-            if (c.awoken && e.activeInHierarchy) DeliverDisable(c);
+            c.dying = true;
+            if (c.awoken && wasActive) DeliverDisable(c);
             c.StopAllRoutines();
         }
         for (int i = 0; i < e.Transform.ChildCount; i++) DisableTree(e.Transform.GetChild(i).Entity);
@@ -540,6 +618,7 @@ public sealed class Runtime
 
     private void DestroyTree(Entity e)
     {
+        if (e.destroyed) return;
         e.activeInHierarchy = false;
         var list = e.ComponentList;
         for (int i = 0; i < list.Count; i++)
@@ -560,6 +639,7 @@ public sealed class Runtime
     private void DestroyComponentNow(Component c)
     {
         if (c.destroyed) return;
+        c.dying = true;
         if (c.awoken && c.Entity.activeInHierarchy) DeliverDisable(c);
         c.StopAllRoutines();
         c.destroyed = true;

@@ -48,10 +48,16 @@ public sealed class SafeUrlOpener : IUrlOpener
         }
     }
 
-    private static void LaunchWithXdgOpen(Uri uri)
+    /// <summary>The launch of the desktop's handler: no shell, the address as its single argument.</summary>
+    public static ProcessStartInfo CreateStartInfo(Uri uri)
     {
         var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         psi.ArgumentList.Add(uri.AbsoluteUri);
-        using var p = Process.Start(psi);
+        return psi;
+    }
+
+    private static void LaunchWithXdgOpen(Uri uri)
+    {
+        using var p = Process.Start(CreateStartInfo(uri));
     }
 }

@@ -125,8 +125,31 @@ public sealed class Transform : Tweening.ITweenTarget
         set => Rotation = EngineMath.FromEulerDegrees(value);
     }
 
-    /// <summary>Scale of the whole chain, ignoring skew.</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    /// <summary>
+    /// World length of each local axis (what the whole chain stretches it to), signed by the chain's mirrorings.
+    /// Exact without skew; under a rotated, unevenly scaled parent it is the best an axis scale can say.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            var m = LocalToWorldMatrix;
+            var sign = ScaleSigns();
+            return new Vector3(
+                sign.X * new Vector3(m.M11, m.M12, m.M13).Length(),
+                sign.Y * new Vector3(m.M21, m.M22, m.M23).Length(),
+                sign.Z * new Vector3(m.M31, m.M32, m.M33).Length());
+        }
+    }
+
+    private Vector3 ScaleSigns()
+    {
+        var s = Vector3.One;
+        for (var t = this; t != null; t = t.Parent)
+            s *= new Vector3(MathF.Sign(t.localScale.X) < 0 ? -1f : 1f, MathF.Sign(t.localScale.Y) < 0 ? -1f : 1f, MathF.Sign(t.localScale.Z) < 0 ? -1f : 1f);
+        return s;
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -213,15 +236,31 @@ public sealed class Transform : Tweening.ITweenTarget
             {
                 localPosition = Vector3.Transform(worldPos, parent.WorldToLocal);
                 localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-                var ps = parent.LossyScale;
-                localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+                localScale = ScaleUnder(parent, localRotation, worldScale);
             }
         }
         MarkDirty();
         Entity.OnParentChanged();
     }
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    // Each local axis, turned by the new local rotation, is stretched by the parent's matrix by some factor; dividing
+    // the wanted world length by it keeps every axis as long as it was, even when the parent is turned and unevenly scaled.
+    private static Vector3 ScaleUnder(Transform parent, Quaternion localRotation, Vector3 worldScale)
+    {
+        var pm = parent.LocalToWorldMatrix;
+        var ps = parent.ScaleSigns();
+        float Axis(Vector3 axis, float wanted, float parentSign)
+        {
+            float stretch = Vector3.TransformNormal(Vector3.Transform(axis, localRotation), pm).Length();
+            float magnitude = MathF.Abs(wanted);
+            float sign = MathF.Sign(wanted) * parentSign < 0 ? -1f : 1f;
+            return stretch < 1e-12f ? wanted : sign * magnitude / stretch;
+        }
+        return new Vector3(
+            Axis(Vector3.UnitX, worldScale.X, ps.X),
+            Axis(Vector3.UnitY, worldScale.Y, ps.Y),
+            Axis(Vector3.UnitZ, worldScale.Z, ps.Z));
+    }
 
     /// <summary>A descendant by a slash-separated path of child names, such as "verticalGroup/Next Level".</summary>
     public Transform? Find(string path)

@@ -32,6 +32,9 @@ public sealed class TweenManager
         return t;
     }
 
+    /// <summary>Moves the whole position (world, or local under the parent) to <paramref name="to"/>.</summary>
+    public Tween Move(ITweenTarget target, Vector3 to, float duration, bool local = false) => Move(target, TweenAxis.All, local, to, duration);
+
     public Tween MoveX(ITweenTarget target, float x, float duration, bool local = false) => Move(target, TweenAxis.X, local, new Vector3(x, 0, 0), duration);
 
     public Tween MoveY(ITweenTarget target, float y, float duration, bool local = false) => Move(target, TweenAxis.Y, local, new Vector3(0, y, 0), duration);
@@ -71,6 +74,23 @@ public sealed class TweenManager
         return n;
     }
 
+    /// <summary>Resumes the paused tweens of the owner. Returns how many did.</summary>
+    public int Play(object owner)
+    {
+        owner = Normalize(owner);
+        int n = 0;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.IsActive && t.IsPaused && ReferenceEquals(OwnerOf(t), owner))
+            {
+                t.Play();
+                n++;
+            }
+        }
+        return n;
+    }
+
     public int Kill(object owner)
     {
         owner = Normalize(owner);
@@ -95,9 +115,19 @@ public sealed class TweenManager
         return false;
     }
 
-    private static object Normalize(object owner) => owner is ITweenTarget target ? target.Owner : owner;
+    // A tween's target is a transform or a rectangle; grouping is by the entity that carries it, and a caller may pass
+    // the entity, its transform, its rectangle or any of its components.
+    private static object Normalize(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return owner switch
+        {
+            ITweenTarget target => target.Owner,
+            Component component => component.Entity,
+            _ => owner,
+        };
+    }
 
-    // A tween's target is a transform or a rectangle; grouping is by the entity that carries it, and a caller may pass either.
     private static object OwnerOf(Tween t) => t.Target.Owner;
 
     internal void Advance(float dt)
