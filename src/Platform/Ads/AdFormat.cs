@@ -1,0 +1,8 @@
+namespace Vaultline.Platform.Ads;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}
