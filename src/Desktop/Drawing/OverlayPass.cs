@@ -15,6 +15,7 @@ public sealed class OverlayPass
 
     private readonly GroundProbe ground;
     private readonly List<(Vector3 Position, float Radius)> casters = new(16);
+    private Texture2D softDot;
 
     public OverlayPass(GroundProbe ground) => this.ground = ground;
 
@@ -23,7 +24,7 @@ public sealed class OverlayPass
     public void AddShadowCaster(Vector3 feet, float radius) => casters.Add((feet, radius));
 
     /// <summary>A dark disc fading out at its rim on the ground below each caster, smaller and fainter with height.</summary>
-    public void DrawShadows(Vector3 eye)
+    public void DrawShadows()
     {
         if (casters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -55,14 +56,52 @@ public sealed class OverlayPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        _ = eye;
     }
 
-    public void DrawParticles(Runtime runtime, Camera camera)
+    /// <summary>Every particle as a soft round quad facing the camera, in the order the effects hold them.</summary>
+    public void DrawParticles(List<ParticleEffect> effects, Camera camera)
     {
-        _ = runtime;
-        _ = camera;
-        // TODO: draw ParticleEffect particles as camera-facing quads once the particle data exists.
+        if (effects.Count == 0) return;
+        if (softDot.Id == 0)
+        {
+            var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+            softDot = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int e = 0; e < effects.Count; e++)
+        {
+            if (!effects[e].IsActiveAndEnabled) continue;
+            var particles = effects[e].Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = p.Color.ToRaylib();
+                if (c.A == 0 || p.Size <= 0f) continue;
+                var r = right * (p.Size * 0.5f);
+                var u = up * (p.Size * 0.5f);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Corner(p.Position - r + u, 0f, 0f);
+                Corner(p.Position - r - u, 0f, 1f);
+                Corner(p.Position + r - u, 1f, 1f);
+                Corner(p.Position + r + u, 1f, 0f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(Vector3 v, float s, float t)
+    {
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     public void DrawDebugLines(Runtime runtime)

@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
     private readonly List<DrawItem> transparent = new(64);
+    private readonly List<ParticleEffect> particleEffects = new(16);
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
     private readonly Raylib_cs.Material surface;
@@ -36,11 +37,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Direction the sunlight travels: from behind the camera's usual place, high up, a little from the left.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
 
-    public EngineColor SunColor { get; set; } = new(0.62f, 0.6f, 0.55f);
+    public EngineColor SunColor { get; set; } = new(0.56f, 0.54f, 0.5f);
 
-    public EngineColor SkyAmbient { get; set; } = new(0.62f, 0.66f, 0.74f);
+    public EngineColor SkyAmbient { get; set; } = new(0.5f, 0.54f, 0.62f);
 
-    public EngineColor GroundAmbient { get; set; } = new(0.42f, 0.38f, 0.36f);
+    public EngineColor GroundAmbient { get; set; } = new(0.36f, 0.33f, 0.32f);
 
     public float FogStart { get; set; } = 40f;
 
@@ -70,16 +71,17 @@ public sealed class SceneRenderer : IDisposable
 
         ground.Clear();
         transparent.Clear();
+        particleEffects.Clear();
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
 
-        overlay.DrawShadows(eye);
+        overlay.DrawShadows();
         transparent.Sort(BackToFront.Instance);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
         Rlgl.DrawRenderBatchActive();
-        overlay.DrawParticles(runtime, camera);
+        overlay.DrawParticles(particleEffects, camera);
         overlay.DrawDebugLines(runtime);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -111,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var e = entities[i];
             if (!e.ActiveInHierarchy || !e.IsAlive) continue;
+            e.GetComponents(particleEffects);
             renderers.Clear();
             e.GetComponents(renderers);
             for (int r = 0; r < renderers.Count; r++)

@@ -45,6 +45,21 @@ public static class ShowcaseScene
         vcam.LookAt = runner.Transform.Find("LookAt") ?? runner.Transform;
         vcam.FollowOffset = new Vector3(0f, 6f, -9f);
         vcam.Damping = 0.25f;
+
+        var sparks = rt.CreateEntity("Sparks", runner);
+        sparks.Transform.LocalPosition = new Vector3(0, 0.1f, -0.3f);
+        var effect = sparks.AddComponent<ParticleEffect>();
+        effect.Looping = true;
+        effect.RatePerSecond = 40f;
+        effect.Lifetime = 0.8f;
+        effect.StartSpeed = 2.5f;
+        effect.StartSize = 0.35f;
+        effect.EndSize = 0.05f;
+        effect.Gravity = 0.6f;
+        effect.StartColor = new Color(1f, 0.85f, 0.2f);
+        effect.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
+
+        ShowcaseInterface.Build(rt);
     }
 
     private static Entity BuildRunner(Runtime rt, ResourceLibrary library)
