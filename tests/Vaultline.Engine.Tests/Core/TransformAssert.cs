@@ -9,10 +9,15 @@ internal static class TransformAssert
         if (Vector3.Distance(expected, actual) > tolerance) Assert.Fail($"expected {expected}, got {actual}");
     }
 
-    /// <summary>Same rotation: q and −q are one rotation.</summary>
-    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-5f)
+    /// <summary>
+    /// Same rotation, judged by where it sends the three axes: linear in the angle between the two, unlike
+    /// 1 − |q·p|, which is quadratic and would pass a tenth of a degree as equal.
+    /// </summary>
+    public static void SameRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
     {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
-        if (1f - dot > tolerance) Assert.Fail($"expected rotation {expected}, got {actual} (|dot| {dot})");
+        float worst = 0f;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(axis, expected), Vector3.Transform(axis, actual)));
+        if (worst > tolerance) Assert.Fail($"expected rotation {expected}, got {actual} (axes differ by {worst})");
     }
 }
