@@ -1,0 +1,7 @@
+namespace Vaultline.Game.Content.Humanoid;
+
+public enum BodyPartShape
+{
+    Capsule,
+    Sphere,
+}
