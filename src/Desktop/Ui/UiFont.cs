@@ -36,6 +36,21 @@ internal static class UiFont
             UseFallback(log, $"interface font missing: {path}; using the built-in font");
             return;
         }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            UseFallback(log, $"interface font could not be read: {path} ({ex.Message}); using the built-in font");
+            return;
+        }
+        if (!FontFileCheck.LooksValid(bytes, out var reason))
+        {
+            UseFallback(log, $"interface font is damaged: {path} ({reason}); using the built-in font");
+            return;
+        }
         var codepoints = GlyphSet();
         var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
         var builtIn = Raylib.GetFontDefault();

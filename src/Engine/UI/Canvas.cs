@@ -19,6 +19,8 @@ public sealed class Canvas : Component
 {
     private int sortOrder;
     private UIEventSystem? system;
+    private Camera? camera;
+    private long cameraFrame = -1;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
@@ -66,7 +68,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The camera hit filters get: the main camera for world space, none for screen space.</summary>
-    public Camera? EventCamera => RenderMode == CanvasRenderMode.WorldSpace ? Camera.Main(Runtime) : null;
+    public Camera? EventCamera => RenderMode == CanvasRenderMode.WorldSpace ? MainCamera() : null;
 
     protected override void OnEnable()
     {
@@ -90,10 +92,20 @@ public sealed class Canvas : Component
         return TryGetWorldSpace(out space);
     }
 
+    /// <summary>The main camera, looked up once a frame: every rectangle of a world-space canvas asks for it.</summary>
+    private Camera? MainCamera()
+    {
+        long frame = Runtime.Time.FrameCount;
+        if (frame == cameraFrame && camera is { IsActiveAndEnabled: true }) return camera;
+        camera = Camera.Main(Runtime);
+        cameraFrame = frame;
+        return camera;
+    }
+
     private bool TryGetWorldSpace(out UiSpace space)
     {
         space = default;
-        var camera = Camera.Main(Runtime);
+        var camera = MainCamera();
         if (camera == null) return false;
         var p = camera.WorldToScreenPoint(Transform.Position);
         if (p.Z <= camera.NearClip) return false;

@@ -119,6 +119,7 @@ public sealed class UIEventSystem
 
     private void BeginPress(Vector2 pointer, UIElement? under, UIElement? handler)
     {
+        if (pressTarget is UIButton previous) previous.IsPressed = false; // a press whose release never came
         pressStart = pointer;
         lastPointer = pointer;
         dragging = false;

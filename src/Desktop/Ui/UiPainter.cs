@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Vaultline.Desktop.Drawing;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
+using EngineColor = Vaultline.Engine.Rendering.Color;
+
+namespace Vaultline.Desktop.Ui;
+
+/// <summary>
+/// Draws the user interface over the 3D view: every active canvas, lowest sort order first, each in hierarchy
+/// order (a parent under its children, earlier siblings under later ones). On one entity, shapes come before
+/// text. Scroll views clip their content; world-space canvases behind the camera are skipped. Call it once per
+/// frame inside the window's drawing, after the scene. Unchanged labels are not measured again and nothing is
+/// allocated per frame.
+/// </summary>
+public static class UiPainter
+{
+    private static readonly ConditionalWeakTable<Component, TextRun> Runs = new();
+    private static readonly Vector2[] ThinOutline = Directions(8);
+    private static readonly Vector2[] ThickOutline = Directions(16);
+    private static bool clipping;
+
+    public static void Draw(Runtime runtime)
+    {
+        UiFont.EnsureLoaded(runtime.Log);
+        var system = runtime.GetSystem<UIEventSystem>();
+        if (system == null) return;
+        var canvases = system.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.TryGetScreenRect(out _)) continue;
+            DrawTree(runtime, canvas.Entity, null, 0f);
+        }
+        SetClip(null);
+    }
+
+    /// <summary>Releases the font and pictures; call before the window closes if it may be opened again.</summary>
+    public static void Unload()
+    {
+        UiFont.Unload();
+        UiPictures.Unload();
+    }
+
+    private static void DrawTree(Runtime runtime, Entity entity, UiRect? clip, float shiftY)
+    {
+        if (!entity.ActiveInHierarchy) return;
+        var rt = entity.GetComponent<RectTransform>();
+        float childShift = shiftY;
+        UiRect? childClip = clip;
+        if (rt != null)
+        {
+            var rect = rt.GetScreenRect();
+            rect = rect with { Y = rect.Y + shiftY };
+            float scale = rt.GetScreenScale().Y;
+            childShift += DrawShapes(runtime, entity, rect, scale);
+            DrawLabels(entity, rect, scale);
+            var view = entity.GetComponent<ScrollView>();
+            if (view != null && view.IsActiveAndEnabled)
+            {
+                childClip = clip.HasValue ? UiRect.Intersect(clip.Value, rect) : rect;
+                SetClip(childClip);
+            }
+        }
+        var t = entity.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Entity;
+            if (child.GetComponent<Canvas>() != null) continue; // drawn in its own turn
+            DrawTree(runtime, child, childClip, childShift);
+        }
+        if (childClip != clip) SetClip(clip);
+    }
+
+    /// <summary>Draws the entity's images, buttons, fields and view backgrounds; returns how far a pressed button pushes its contents down.</summary>
+    private static float DrawShapes(Runtime runtime, Entity entity, UiRect rect, float scale)
+    {
+        if (rect.IsEmpty) return 0f;
+        var button = entity.GetComponent<UIButton>();
+        if (button != null && !button.IsActiveAndEnabled) button = null;
+        bool hasImage = false;
+        var list = entity.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].Enabled) continue;
+            switch (list[i])
+            {
+                case UIImage image:
+                    hasImage = true;
+                    DrawImage(runtime, image, rect, scale, button);
+                    break;
+                case TextInput field:
+                    DrawField(runtime, field, rect, scale);
+                    break;
+                case ScrollView view when view.Color.A > 0f:
+                    Raylib.DrawRectangleRec(ToRaylib(rect), view.Color.ToRaylib());
+                    break;
+            }
+        }
+        if (button == null) return 0f;
+        float lip = Math.Clamp(rect.Height * 0.08f, 2f, 12f);
+        if (!hasImage) DrawButton(button, rect, scale, lip);
+        return button.IsPressed ? lip * 0.6f : 0f;
+    }
+
+    private static void DrawLabels(Entity entity, UiRect rect, float scale)
+    {
+        var list = entity.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is UIText text && text.Enabled) DrawText(text, rect, scale);
+    }
+
+    private static void DrawImage(Runtime runtime, UIImage image, UiRect rect, float scale, UIButton? button)
+    {
+        float fill = image.FillAmount;
+        var color = button != null ? UiColor.Multiply(image.Color, button.CurrentTint) : image.Color;
+        if (fill <= 0f || color.A <= 0f) return;
+        var dest = rect with { Width = rect.Width * fill };
+        if (image.Picture is { } name && UiPictures.TryGet(name, runtime.Log, out var texture))
+        {
+            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+            Raylib.DrawTexturePro(texture, source, ToRaylib(dest), Vector2.Zero, 0f, color.ToRaylib());
+            return;
+        }
+        FillRounded(dest, image.Rounded ? image.CornerRadius * scale : 0f, color);
+    }
+
+    /// <summary>A face over a darker lip along the bottom edge; pressing sinks the face onto the lip.</summary>
+    private static void DrawButton(UIButton button, UiRect rect, float scale, float lip)
+    {
+        var color = UiColor.Multiply(button.Color, button.CurrentTint);
+        if (color.A <= 0f) return;
+        float radius = button.CornerRadius * scale;
+        FillRounded(rect, radius, new EngineColor(color.R * 0.68f, color.G * 0.68f, color.B * 0.72f, color.A));
+        float sink = button.IsPressed ? lip * 0.6f : 0f;
+        FillRounded(new UiRect(rect.X, rect.Y + sink, rect.Width, rect.Height - lip), radius, color);
+    }
+
+    private static void DrawText(UIText label, UiRect rect, float scale)
+    {
+        if (label.Text.Length == 0 || label.Color.A <= 0f) return;
+        var run = Runs.GetValue(label, static _ => new TextRun());
+        if (!run.IsCurrent(label.Version, label.Text)) run.Rebuild(label.Version, label.Text);
+        float size = label.FontSize * scale;
+        float outline = label.Outline ? label.OutlineWidth * scale : 0f;
+        float spacing = outline * 0.5f;
+        if (label.ShrinkToFit)
+        {
+            float width = run.MaxWidth(size / UiFont.Font.BaseSize, spacing);
+            if (width > rect.Width && width > 0f)
+            {
+                float k = rect.Width / width;
+                size *= k;
+                outline *= k;
+                spacing *= k;
+            }
+        }
+        if (size < 1f) return;
+        DrawRun(run, rect, label.Alignment, size, spacing, label.Color, outline, label.OutlineColor);
+    }
+
+    private static void DrawField(Runtime runtime, TextInput field, UiRect rect, float scale)
+    {
+        FillRounded(rect, field.CornerRadius * scale, field.Color);
+        bool placeholder = field.Text.Length == 0;
+        string shown = placeholder ? field.Placeholder : field.Text;
+        float size = field.FontSize * scale;
+        float pad = size * 0.4f;
+        var inner = new UiRect(rect.X + pad, rect.Y, MathF.Max(0f, rect.Width - 2f * pad), rect.Height);
+        float textWidth = 0f;
+        if (shown.Length > 0 && size >= 1f)
+        {
+            var run = Runs.GetValue(field, static _ => new TextRun());
+            int version = field.Version * 2 + (placeholder ? 1 : 0);
+            if (!run.IsCurrent(version, shown)) run.Rebuild(version, shown);
+            textWidth = run.MaxWidth(size / UiFont.Font.BaseSize, 0f);
+            // Keep the end of a long entry, where the caret is, in view.
+            float overflow = MathF.Max(0f, textWidth - inner.Width);
+            var clip = clipping ? (UiRect?)null : inner;
+            if (clip.HasValue) SetClip(clip);
+            DrawRun(run, inner with { X = inner.X - overflow, Width = inner.Width + overflow }, TextAlignment.MiddleLeft, size, 0f,
+                placeholder ? field.PlaceholderColor : field.TextColor, 0f, default);
+            if (clip.HasValue) SetClip(null);
+            textWidth -= overflow;
+        }
+        if (field.IsFocused && runtime.Time.UnscaledTime % 1.0 < 0.55)
+        {
+            float x = inner.X + (placeholder ? 0f : textWidth) + 2f;
+            float h = size * 0.9f;
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + (rect.Height - h) * 0.5f, MathF.Max(2f, 3f * scale), h), field.TextColor.ToRaylib());
+        }
+    }
+
+    private static unsafe void DrawRun(TextRun run, UiRect rect, TextAlignment alignment, float size, float spacing,
+        EngineColor color, float outline, EngineColor outlineColor)
+    {
+        var font = UiFont.Font;
+        float fontScale = size / font.BaseSize;
+        float h = alignment.Horizontal(), v = alignment.Vertical();
+        float blockHeight = run.LineCount * size;
+        float top = rect.Y + (rect.Height - blockHeight) * v;
+        var fill = color.ToRaylib();
+        var edge = outlineColor.WithAlpha(outlineColor.A * color.A).ToRaylib();
+        var directions = outline > 2.5f ? ThickOutline : ThinOutline;
+        fixed (int* codepoints = run.Codepoints)
+        {
+            for (int i = 0; i < run.LineCount; i++)
+            {
+                var line = run.GetLine(i);
+                if (line.Count == 0) continue;
+                float width = line.Width(fontScale, spacing);
+                var at = new Vector2(MathF.Round(rect.X + (rect.Width - width) * h), MathF.Round(top + i * size));
+                int* start = codepoints + line.Start;
+                if (outline > 0f)
+                {
+                    for (int d = 0; d < directions.Length; d++)
+                        Raylib.DrawTextCodepoints(font, start, line.Count, at + directions[d] * outline, size, spacing, edge);
+                }
+                Raylib.DrawTextCodepoints(font, start, line.Count, at, size, spacing, fill);
+            }
+        }
+    }
+
+    private static void FillRounded(UiRect rect, float radius, EngineColor color)
+    {
+        if (rect.IsEmpty || color.A <= 0f) return;
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        radius = MathF.Min(radius, shorter * 0.5f);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
+            return;
+        }
+        int segments = (int)Math.Clamp(radius * 0.5f, 4f, 16f);
+        Raylib.DrawRectangleRounded(ToRaylib(rect), 2f * radius / shorter, segments, color.ToRaylib());
+    }
+
+    private static void SetClip(UiRect? clip)
+    {
+        if (clip is { } c)
+        {
+            int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y));
+            clipping = true;
+        }
+        else if (clipping)
+        {
+            Raylib.EndScissorMode();
+            clipping = false;
+        }
+    }
+
+    private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Vector2[] Directions(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return d;
+    }
+}
