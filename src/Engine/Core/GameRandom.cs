@@ -34,10 +34,12 @@ public sealed class GameRandom
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => FromBits(min, max, (uint)(NextUInt64() >> 40));
+
+    /// <summary>Maps 24 random bits onto [min, max]: 0 gives min and 2^24 − 1 gives max, exactly.</summary>
+    internal static float FromBits(float min, float max, uint bits24)
     {
-        // 24 random bits over 2^24 - 1 reach both 0 and 1 exactly.
-        float t = (NextUInt64() >> 40) / 16777215f;
+        float t = bits24 / 16777215f;
         // Weighted sum, not min + (max - min) * t: that can round past max or miss it at t = 1.
         float v = min * (1f - t) + max * t;
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);

@@ -115,7 +115,7 @@ public sealed class SettingsStore
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
             if (root.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Object)
                 foreach (var p in i.EnumerateObject())
-                    if (p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
             if (root.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Object)
                 foreach (var p in f.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var v) && float.IsFinite(v)) floats[p.Name] = v;
