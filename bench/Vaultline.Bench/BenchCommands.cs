@@ -19,5 +19,6 @@ public static class BenchCommands
     // Each measurement file adds itself here.
     private static void RegisterAll()
     {
+        Register("rays", RaysBench.Run);
     }
 }
