@@ -113,12 +113,13 @@ public static class RunnerPoses
     private static void SampleSlideUnder(float t, Pose pose)
     {
         float down = Ramp(t, 0f, 0.1f) - 0.5f * Ramp(t, 0.9f, 1f);
-        pose.SetPosition(J.Hips, new Vector3(0f, HumanoidModel.HipHeight - 1.6f * down, 0f));
-        pose.SetRotation(J.Spine, Lean(-62f * down));
-        pose.SetRotation(J.Chest, Lean(-8f * down));
-        // The head stays up, looking where the runner goes.
-        pose.SetRotation(J.Neck, Lean(30f * down));
-        pose.SetRotation(J.Head, Lean(25f * down));
+        // Low enough to stay near the slide's collider, which is a ball reaching 1.15 up.
+        pose.SetPosition(J.Hips, new Vector3(0f, HumanoidModel.HipHeight - 1.7f * down, 0f));
+        pose.SetRotation(J.Spine, Lean(-70f * down));
+        pose.SetRotation(J.Chest, Lean(-10f * down));
+        // The head comes up a little, looking where the runner goes.
+        pose.SetRotation(J.Neck, Lean(15f * down));
+        pose.SetRotation(J.Head, Lean(15f * down));
         Arm(pose, Left, -35f * down, 50f * down + 8f, 20f);
         Arm(pose, Right, -35f * down, 50f * down + 8f, 20f);
         // Leading leg out straight, the other with its knee up: the hips are too low for a leg to fold under.
