@@ -514,5 +514,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    public void Dispose() => world.Dispose();
+    /// <summary>Frees the solver's unmanaged memory; the world must not be used afterwards.</summary>
+    public void Dispose()
+    {
+        if (!world.IsDisposed) world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // A runtime is usually dropped without disposing its systems (tests, simulations): don't leak the solver's memory.
+    ~PhysicsWorld()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
 }
