@@ -5,7 +5,12 @@ namespace Vaultline.Engine.Tweening;
 /// <summary>A move of some coordinates of a target from where it was when the tween was made to an end value.</summary>
 public sealed class Tween
 {
+    // Frame times are floats (0.02f is not 0.02): elapsed time is summed in a double and the end is allowed this
+    // relative slack, so that a 0.1 s move at 0.02 s frames ends on its fifth frame, not its sixth.
+    private const double EndTolerance = 1e-6;
+
     private Action? onComplete;
+    private double elapsed;
 
     internal Tween(ITweenTarget target, TweenAxis axes, bool local, Vector3 to, float duration)
     {
@@ -23,7 +28,7 @@ public sealed class Tween
     public Vector3 From { get; }
     public Vector3 To { get; }
     public float Duration { get; }
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)elapsed;
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public bool IsPaused { get; private set; }
     public bool IsActive { get; private set; } = true;
@@ -52,7 +57,7 @@ public sealed class Tween
     public void Complete(bool withCallback = false)
     {
         if (!IsActive) return;
-        Elapsed = Duration;
+        elapsed = Duration;
         Apply(1f);
         Finish(withCallback);
     }
@@ -64,17 +69,17 @@ public sealed class Tween
         if (!IsActive) { finished = true; return null; }
         if (!Target.IsAlive) { IsActive = false; finished = true; return null; }
         if (IsPaused) return null;
-        Elapsed += dt;
-        if (Elapsed >= Duration)
+        elapsed += dt;
+        if (elapsed >= Duration * (1.0 - EndTolerance))
         {
-            Elapsed = Duration;
+            elapsed = Duration;
             Apply(1f);
             IsActive = false;
             IsComplete = true;
             finished = true;
             return onComplete;
         }
-        Apply(Easing.Evaluate(Ease, Duration <= 0f ? 1f : Elapsed / Duration));
+        Apply(Easing.Evaluate(Ease, (float)(elapsed / Duration)));
         return null;
     }
 

@@ -19,7 +19,7 @@ public sealed class FrameOrderTests
         public void Sample(InputState state) => log.Add("input");
     }
 
-    private sealed class Target(List<string> log) : Tweening.ITweenTarget
+    private sealed class Target(List<string> log) : Vaultline.Engine.Tweening.ITweenTarget
     {
         public bool IsAlive => true;
         public object Owner => this;
