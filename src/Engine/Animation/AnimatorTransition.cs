@@ -9,8 +9,7 @@ public sealed class AnimatorTransition
 {
     private readonly List<AnimatorCondition> conditions = new(2);
     private readonly AnimatorController controller;
-    private int[] parameterIndices = Array.Empty<int>();
-    private int resolvedVersion = -1;
+    private volatile ResolvedParameters? resolved;
     private float exitTime = 1f;
     private float duration;
 
@@ -53,24 +52,29 @@ public sealed class AnimatorTransition
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
         conditions.Add(new AnimatorCondition(mode, threshold, parameter));
-        resolvedVersion = -1;
+        resolved = null;
         return this;
     }
 
-    /// <summary>Parameter index of each condition (-1 when the controller has no such parameter), cached per parameter set.</summary>
+    /// <summary>
+    /// Parameter index of each condition (-1 when the controller has no such parameter), cached per parameter set.
+    /// Published as one immutable object, since a finished controller may be shared by runtimes on other threads.
+    /// </summary>
     internal int[] ParameterIndices
     {
         get
         {
-            if (resolvedVersion != controller.ParameterVersion)
-            {
-                if (parameterIndices.Length != conditions.Count) parameterIndices = new int[conditions.Count];
-                for (int i = 0; i < conditions.Count; i++) parameterIndices[i] = controller.IndexOfParameter(conditions[i].Parameter);
-                resolvedVersion = controller.ParameterVersion;
-            }
-            return parameterIndices;
+            var r = resolved;
+            int version = controller.ParameterVersion;
+            if (r != null && r.Version == version) return r.Indices;
+            var indices = new int[conditions.Count];
+            for (int i = 0; i < indices.Length; i++) indices[i] = controller.IndexOfParameter(conditions[i].Parameter);
+            resolved = new ResolvedParameters(version, indices);
+            return indices;
         }
     }
+
+    private sealed record ResolvedParameters(int Version, int[] Indices);
 
     public override string ToString() => $"{Source?.Name ?? "Any State"} -> {Destination.Name}";
 }
