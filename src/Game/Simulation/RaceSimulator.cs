@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Vaultline.Engine.Core;
+using Vaultline.Game.Content;
+using Vaultline.Game.Race;
+using Vaultline.Game.Racer;
+
+namespace Vaultline.Game.Simulation;
+
+/// <summary>
+/// Races a scene without a window: the player's runner on autopilot, a fixed frame time and a seed, so the same
+/// options always give the same race, bit for bit.
+/// </summary>
+public sealed class RaceSimulator
+{
+    // The first second builds caches and warms the JIT; cost is measured after it.
+    private const int WarmUpFrames = 90;
+
+    private readonly SimulationOptions options;
+    private readonly List<Entity> runners = new();
+    private readonly List<PlayerControl> controls = new();
+    private float[] arrival = Array.Empty<float>();
+
+    public RaceSimulator(SimulationOptions options, DebugLog? log = null)
+    {
+        this.options = options;
+        Runtime = new Runtime(options.Seed, log);
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Where the course ends along z: the near edge of the finish block.</summary>
+    public float EndZ { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Game time at which the runners were released.</summary>
+    public float ReleaseTime { get; private set; } = -1f;
+
+    public SimulationResult Run()
+    {
+        Load();
+        int frames = 0;
+        long measuredFrames = 0;
+        long bytes0 = 0;
+        var watch = new Stopwatch();
+        float dt = options.FrameTime;
+        while (Runtime.Time.Time < options.MaxSeconds + 1.5f && !AllArrived())
+        {
+            if (frames == WarmUpFrames)
+            {
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                watch.Start();
+            }
+            Runtime.Tick(dt);
+            frames++;
+            if (frames > WarmUpFrames) measuredFrames++;
+            Observe();
+        }
+        watch.Stop();
+        long bytes = measuredFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - bytes0 : 0;
+        return new SimulationResult
+        {
+            Scene = Runtime.ActiveSceneName,
+            Frames = frames,
+            MsPerFrame = measuredFrames > 0 ? watch.Elapsed.TotalMilliseconds / measuredFrames : 0,
+            BytesPerFrame = measuredFrames > 0 ? (double)bytes / measuredFrames : 0,
+            Runners = Collect(),
+        };
+    }
+
+    /// <summary>Loads the scene and puts the player's runner on autopilot; exposed for tests that tick on their own.</summary>
+    public void Load()
+    {
+        GameContent.Register(Runtime);
+        string scene = options.Scene ?? ObstacleCourse.SceneName;
+        if (!Runtime.LoadSceneImmediately(scene)) throw new ArgumentException($"no scene named '{scene}'");
+        var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
+        if (player != null) Autopilot.Attach(player);
+        var finish = Runtime.FindWithTag("FinishCube");
+        if (finish != null) EndZ = finish.Transform.Position.Z - finish.Transform.LossyScale.Z / 2f;
+        runners.Clear();
+        Runtime.FindAllWithTag(PlayerControl.PlayerTag, runners);
+        Runtime.FindAllWithTag(PlayerControl.BotTag, runners);
+        controls.Clear();
+        foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
+        arrival = new float[runners.Count];
+        Array.Fill(arrival, -1f);
+    }
+
+    public IReadOnlyList<Entity> Runners => runners;
+
+    /// <summary>Records release and arrival times after a frame.</summary>
+    public void Observe()
+    {
+        if (ReleaseTime < 0f)
+        {
+            var start = Runtime.FindComponent<CourseStart>();
+            if (start != null && start.Released) ReleaseTime = Runtime.Time.Time;
+        }
+        for (int i = 0; i < runners.Count; i++)
+        {
+            if (arrival[i] >= 0f || !runners[i].IsAlive) continue;
+            if (runners[i].Transform.Position.Z >= EndZ) arrival[i] = Runtime.Time.Time;
+        }
+    }
+
+    private bool AllArrived()
+    {
+        for (int i = 0; i < arrival.Length; i++) if (arrival[i] < 0f) return false;
+        return arrival.Length > 0;
+    }
+
+    private List<RunnerResult> Collect()
+    {
+        var results = new List<RunnerResult>(runners.Count);
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var r = runners[i];
+            var s = controls[i].Stats;
+            var handle = r.GetComponent<HandleClassement>();
+            float release = ReleaseTime < 0f ? 0f : ReleaseTime;
+            results.Add(new RunnerResult
+            {
+                Name = r.Name,
+                Tag = r.Tag,
+                Z = r.Transform.Position.Z,
+                Time = arrival[i] >= 0f ? arrival[i] - release : null,
+                Finished = handle is { finalPlace: > 0 },
+                Place = handle?.finalPlace ?? 0,
+                Jumps = s.jumps,
+                JumpOvers = s.jumpOvers,
+                WallSlides = s.wallSlides,
+                SlideUnders = s.slideUnders,
+                Climbs = s.climbs,
+                Revives = s.revives,
+                Boosts = s.boosts,
+                Hits = s.hits,
+            });
+        }
+        results.Sort((a, b) => (a.Time ?? float.MaxValue).CompareTo(b.Time ?? float.MaxValue));
+        return results;
+    }
+}

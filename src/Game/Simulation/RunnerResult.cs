@@ -1,0 +1,21 @@
+namespace Vaultline.Game.Simulation;
+
+/// <summary>One runner's race: where it got to, when it reached the end, and what it did on the way.</summary>
+public sealed record RunnerResult
+{
+    public required string Name { get; init; }
+    public required string Tag { get; init; }
+    public float Z { get; init; }
+    /// <summary>Game seconds from the release to the end of the course; null when it never got there.</summary>
+    public float? Time { get; init; }
+    public bool Finished { get; init; }
+    public int Place { get; init; }
+    public int Jumps { get; init; }
+    public int JumpOvers { get; init; }
+    public int WallSlides { get; init; }
+    public int SlideUnders { get; init; }
+    public int Climbs { get; init; }
+    public int Revives { get; init; }
+    public int Boosts { get; init; }
+    public int Hits { get; init; }
+}

@@ -1,0 +1,22 @@
+using Vaultline.Engine.Core;
+using Vaultline.Game.Bots;
+using Vaultline.Game.Racer;
+
+namespace Vaultline.Game.Content;
+
+/// <summary>Drives the player's runner with the bots' steering, for simulations, demonstrations and tests.</summary>
+public static class Autopilot
+{
+    public static AIMoving Attach(Entity player)
+    {
+        var existing = player.GetComponent<AIMoving>();
+        if (existing != null) return existing;
+        var rt = player.Runtime;
+        using (rt.Construct())
+        {
+            RunnerTemplate.AddBotSteering(rt, player);
+        }
+        var ai = player.GetComponent<AIMoving>()!;
+        return ai;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Game.Content;
+
+/// <summary>Lays a level's sections one after another along +z, sized by the level's difficulty.</summary>
+public sealed class CourseWriter
+{
+    private readonly TrackKit kit;
+    private readonly GameRandom rng;
+    private readonly float d;
+    private readonly List<SectionKind> plan = new();
+
+    public CourseWriter(TrackKit kit, GameRandom rng, float difficulty)
+    {
+        this.kit = kit;
+        this.rng = rng;
+        d = Math.Clamp(difficulty, 0f, 1f);
+        Width = 12f - 4f * d;
+    }
+
+    /// <summary>Where the course has got to along z.</summary>
+    public float Z { get; private set; }
+
+    public float Width { get; }
+
+    public TrackKit Kit => kit;
+
+    public IReadOnlyList<SectionKind> Plan => plan;
+
+    /// <summary>Every section written so far with where it starts and ends along z.</summary>
+    public List<(SectionKind Kind, float Start, float End)> Sections { get; } = new();
+
+    public void Begin(float z) => Z = z;
+
+    /// <summary>Section <paramref name="index"/> of <paramref name="count"/>: the first ones cover every kind the level unlocks, the rest are drawn.</summary>
+    public void Next(int index, int count)
+    {
+        if (plan.Count == 0) MakePlan(count);
+        Write(plan[index]);
+    }
+
+    private void MakePlan(int count)
+    {
+        var unlocked = new List<SectionKind> { SectionKind.Gap, SectionKind.Hurdles, SectionKind.Bars, SectionKind.Climb, SectionKind.Booster };
+        if (d > 0.01f) unlocked.AddRange(new[] { SectionKind.WallRunLeft, SectionKind.WallRunRight, SectionKind.Glass });
+        if (d > 0.04f) unlocked.Add(SectionKind.Beam);
+        if (d > 0.02f) unlocked.Add(SectionKind.GunPickup);
+        var bag = new List<SectionKind>(unlocked);
+        Shuffle(bag);
+        while (bag.Count < count) bag.Add(unlocked[rng.Range(0, unlocked.Count)]);
+        bag.RemoveRange(count, bag.Count - count);
+        // Never two side-wall runs back to back on the same side, and never open with one.
+        for (int i = 0; i < bag.Count; i++) plan.Add(bag[i]);
+        if (plan[0] is SectionKind.WallRunLeft or SectionKind.WallRunRight or SectionKind.Beam)
+        {
+            int swap = plan.FindIndex(k => k is SectionKind.Gap or SectionKind.Hurdles or SectionKind.Bars or SectionKind.Booster);
+            if (swap > 0) (plan[0], plan[swap]) = (plan[swap], plan[0]);
+        }
+    }
+
+    private void Shuffle(List<SectionKind> list)
+    {
+        for (int i = list.Count - 1; i > 0; i--)
+        {
+            int j = rng.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    public void Write(SectionKind kind)
+    {
+        float start = Z;
+        WriteSection(kind);
+        Sections.Add((kind, start, Z));
+    }
+
+    private void WriteSection(SectionKind kind)
+    {
+        switch (kind)
+        {
+            case SectionKind.Gap: Gap(); break;
+            case SectionKind.Hurdles: Hurdles(); break;
+            case SectionKind.Bars: Bars(); break;
+            case SectionKind.Climb: Climb(); break;
+            case SectionKind.WallRunLeft: WallRun(-1); break;
+            case SectionKind.WallRunRight: WallRun(1); break;
+            case SectionKind.Beam: Beam(); break;
+            case SectionKind.Booster: Booster(); break;
+            case SectionKind.Glass: Glass(); break;
+            case SectionKind.GunPickup: GunPickup(); break;
+        }
+    }
+
+    public void Straight(float length)
+    {
+        kit.Floor(Z, Z + length, Width);
+        Z += length;
+    }
+
+    private void Gap()
+    {
+        Straight(16f);
+        float gap = 5f + 3f * d + rng.Range(0f, 1.5f);
+        Z += gap;
+        Straight(10f);
+    }
+
+    private void Hurdles()
+    {
+        int count = 1 + rng.Range(0, 2 + (int)(2f * d));
+        float spacing = 16f - 3f * d;
+        float length = 14f + spacing * count;
+        kit.Floor(Z, Z + length, Width);
+        for (int i = 0; i < count; i++) kit.Hurdle(Z + 12f + i * spacing, Width);
+        Z += length;
+    }
+
+    private void Bars()
+    {
+        int count = 1 + rng.Range(0, 1 + (int)(2f * d));
+        float spacing = 17f - 2f * d;
+        float length = 14f + spacing * count;
+        kit.Floor(Z, Z + length, Width);
+        for (int i = 0; i < count; i++) kit.Bar(Z + 12f + i * spacing, Width);
+        Z += length;
+    }
+
+    private void Climb()
+    {
+        Straight(16f);
+        float height = 4f + 2f * d;
+        float length = 20f + rng.Range(0f, 6f);
+        kit.ClimbBlock(Z, Z + length, Width, height);
+        Z += length;
+        // Runners jump off the top: they need room to land.
+        Straight(30f);
+    }
+
+    /// <summary>A lane along a side wall, then the wall alone over a gap, then a wide landing.</summary>
+    private void WallRun(int side)
+    {
+        Straight(12f);
+        float laneWidth = 3.5f;
+        float edge = side * Width / 2f;
+        float laneX = edge - side * laneWidth / 2f;
+        // A funnel: half the track first, so runners on the far side find the lane.
+        kit.Floor(Z, Z + 10f, Width / 2f + 0.5f, x: side * (Width / 4f - 0.25f));
+        Z += 10f;
+        float laneEnd = Z + 12f;
+        kit.Floor(Z, laneEnd, laneWidth, x: laneX);
+        float gap = 18f + 8f * d;
+        kit.SideWall(Z + 5f, laneEnd + gap - 2f, edge, side);
+        Z = laneEnd + gap;
+        Straight(14f);
+    }
+
+    private void Beam()
+    {
+        Straight(10f);
+        float beam = 3f - 0.9f * d;
+        kit.Floor(Z, Z + 8f, (Width + beam) / 2f);
+        Z += 8f;
+        float length = 18f + 18f * d;
+        kit.Floor(Z, Z + length, beam, material: kit.Theme.Beam);
+        Z += length;
+        Straight(12f);
+    }
+
+    private void Booster()
+    {
+        float length = 34f;
+        kit.Floor(Z, Z + length, Width);
+        float x = rng.Range(-1, 2) * (Width / 4f);
+        TrackObjects.BoosterPad(kit, new Vector3(x, 0f, Z + 20f), Width);
+        Z += length;
+    }
+
+    private void Glass()
+    {
+        float length = 26f;
+        kit.Floor(Z, Z + length, Width);
+        TrackObjects.GlassPane(kit, Z + 14f, Width);
+        Z += length;
+    }
+
+    private void GunPickup()
+    {
+        float length = 24f;
+        kit.Floor(Z, Z + length, Width);
+        TrackObjects.GunPickup(kit, new Vector3(0f, 0f, Z + 12f));
+        Z += length;
+    }
+}

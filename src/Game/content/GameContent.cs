@@ -1,0 +1,15 @@
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Game.Content;
+
+/// <summary>Registers the game's templates and scenes with a runtime.</summary>
+public static class GameContent
+{
+    public static void Register(Runtime rt)
+    {
+        RunnerTemplate.Register(rt);
+        TrackObjects.Register(rt);
+        LevelGenerator.RegisterAll(rt);
+        rt.Scenes.Add(ObstacleCourse.SceneName, ObstacleCourse.Build);
+    }
+}

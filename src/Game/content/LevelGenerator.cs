@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Physics;
+using Vaultline.Game.Race;
+using Vaultline.Game.Track;
+
+namespace Vaultline.Game.Content;
+
+/// <summary>
+/// Builds "New Level N" from N alone: a start block, a course of sections drawn from the catalogue, a near-finish
+/// zone, a finish line and block, fall zones, the camera rig and the runners. Higher numbers give longer courses,
+/// denser and harder sections and narrower paths; the palette changes every four levels.
+/// </summary>
+public static class LevelGenerator
+{
+    public const string ScenePrefix = "New Level ";
+    public const int LevelCount = 100;
+
+    public static string SceneName(int level) => ScenePrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The level number in a level scene's name, or 0 when it is not one.</summary>
+    public static int LevelOf(string sceneName) =>
+        sceneName.StartsWith(ScenePrefix, StringComparison.Ordinal) &&
+        int.TryParse(sceneName.AsSpan(ScenePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    public static void RegisterAll(Runtime rt)
+    {
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            int level = n;
+            rt.Scenes.Add(SceneName(level), r => Build(r, level));
+        }
+    }
+
+    public static TrackTheme ThemeOf(int level) => TrackTheme.All[(level - 1) / 4 % TrackTheme.All.Length];
+
+    public static void Build(Runtime rt, int level) => Build(rt, level, bots: 5);
+
+    public static void Build(Runtime rt, int level, int bots)
+    {
+        if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
+        PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
+        var theme = ThemeOf(level);
+        var rng = new GameRandom((ulong)level * 7919UL + 13UL);
+        var kit = new TrackKit(rt, theme);
+        var course = new CourseWriter(kit, rng, Difficulty(level));
+
+        var start = kit.Floor(-12f, 12f, 18f, material: theme.Block);
+        start.Name = "StartCube";
+        start.Tag = "StartCube";
+        course.Begin(12f);
+
+        int sections = 6 + level / 7;
+        for (int i = 0; i < sections; i++) course.Next(i, sections);
+        course.Straight(18f);
+
+        float finishZ = course.Z;
+        kit.Floor(finishZ - 0.01f, finishZ + 24f, 20f, material: theme.Block).Apply(e => { e.Name = "FinishCube"; e.Tag = "FinishCube"; });
+        kit.Solid("FinishWall", new Vector3(-10f, 0f, finishZ + 24f), new Vector3(10f, 8f, finishZ + 25f), theme.Wall, RunnerTuning.DecorLayer);
+        var finishPoint = rt.CreateEntity("FinishPoint");
+        finishPoint.Transform.Position = new Vector3(0f, 0f, finishZ + 14f);
+        var near = kit.Zone<NearFinishSc>("NearFinish", new Vector3(-30f, -2f, finishZ - 34f), new Vector3(30f, 12f, finishZ + 1f));
+        near.finishPoint = finishPoint.Transform;
+        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-12f, -2f, finishZ + 1.5f), new Vector3(12f, 12f, finishZ + 2.5f));
+        Decor.FinishArch(rt, theme, finishZ + 2f);
+        kit.FallZone(-12f, finishZ + 25f);
+
+        CameraRig.Build(rt, theme);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots);
+        CourseStart.Add(rt);
+    }
+
+    /// <summary>0 for level 1 up to 1 for level 100.</summary>
+    public static float Difficulty(int level) => (level - 1) / (float)(LevelCount - 1);
+
+    private static void Apply(this Entity e, Action<Entity> f) => f(e);
+}

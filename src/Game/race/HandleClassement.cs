@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Globalization;
+using Vaultline.Engine.Animation;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
+
+namespace Vaultline.Game.Race;
+
+/// <summary>The runner's side of the ranking: shows its place, keeps its final place, and runs the player's race timer.</summary>
+public sealed class HandleClassement : Component
+{
+    public float time;
+    public bool start;
+    public UIText? classementText;
+    public int numInList;
+    public Animator? canvasAnim;
+    public int finalPlace;
+
+    // Place numbers are small; cache their texts so a ranking step allocates nothing.
+    private static readonly string[] PlaceTexts = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public void setClassementTextObj(UIText txt) => classementText = txt;
+
+    public void setClassement(int c, int total)
+    {
+        numInList = c - 1;
+        if (classementText != null)
+            classementText.Text = c >= 0 && c < PlaceTexts.Length ? PlaceTexts[c] : c.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The race timer; the caller runs it as a routine of its own.</summary>
+    public IEnumerator calculateTime(UIText textTime)
+    {
+        start = true;
+        while (start)
+        {
+            time += Runtime.Time.FrameDeltaTime;
+            textTime.Text = FormatTime(time);
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>"0.00" followed by "s": seconds only, two decimals.</summary>
+    public static string FormatTime(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + "s";
+
+    public float getFinalTime()
+    {
+        start = false;
+        return time;
+    }
+
+    public void PlayHitCanvasAnim() => canvasAnim?.SetTrigger("Hit");
+
+    public void PlayPlusCanvasAnim() => canvasAnim?.SetTrigger("Plus");
+}

@@ -1,0 +1,14 @@
+namespace Vaultline.Game.Racer;
+
+/// <summary>How many times a runner started each action in a race; read by simulations and tests.</summary>
+public sealed class RunnerStats
+{
+    public int jumps;
+    public int jumpOvers;
+    public int wallSlides;
+    public int slideUnders;
+    public int climbs;
+    public int revives;
+    public int boosts;
+    public int hits;
+}
