@@ -20,5 +20,6 @@ public static class BenchCommands
     private static void RegisterAll()
     {
         Register("rays", RaysBench.Run);
+        Register("frame", FrameBench.Run);
     }
 }
