@@ -16,6 +16,11 @@ namespace Vaultline.Engine.Core;
 /// </list>
 /// Routines run on the component: disabling it stops none of them; <see cref="StopAllRoutines"/>, deactivating
 /// or destroying the entity stops them all.
+/// <para>
+/// <see cref="Enabled"/> may be changed from any callback. Inside OnEnable or OnDisable the change is delivered at
+/// once (nested, so OnEnable and OnDisable always alternate); inside Awake it is only read when Awake returns; while
+/// the component or its entity is being destroyed it no longer raises OnEnable.
+/// </para>
 /// </summary>
 public abstract class Component
 {
