@@ -140,13 +140,12 @@ public sealed class CourseWriter
     /// <summary>A lane along a side wall, then the wall alone over a gap, then a wide landing.</summary>
     private void WallRun(int side)
     {
-        Straight(12f);
+        Straight(8f);
         float laneWidth = 3.5f;
         float edge = side * Width / 2f;
         float laneX = edge - side * laneWidth / 2f;
-        // A funnel: half the track first, so runners on the far side find the lane.
-        kit.Floor(Z, Z + 10f, Width / 2f + 0.5f, x: side * (Width / 4f - 0.25f));
-        Z += 10f;
+        float laneMin = MathF.Min(edge, edge - side * laneWidth), laneMax = MathF.Max(edge, edge - side * laneWidth);
+        Z = kit.Taper(Z, -Width / 2f, Width / 2f, laneMin, laneMax);
         float laneEnd = Z + 12f;
         kit.Floor(Z, laneEnd, laneWidth, x: laneX);
         float gap = 18f + 8f * d;
@@ -157,10 +156,9 @@ public sealed class CourseWriter
 
     private void Beam()
     {
-        Straight(10f);
+        Straight(8f);
         float beam = 3f - 0.9f * d;
-        kit.Floor(Z, Z + 8f, (Width + beam) / 2f);
-        Z += 8f;
+        Z = kit.Taper(Z, -Width / 2f, Width / 2f, -beam / 2f, beam / 2f);
         float length = 18f + 18f * d;
         kit.Floor(Z, Z + length, beam, material: kit.Theme.Beam);
         Z += length;

@@ -37,9 +37,9 @@ public static class SensorLayout
     public static readonly Ray[] Bot =
     {
         new("rayForwardDown", new(0f, 2f, 3f), new(0f, -2f, 6f)),
-        new("rayRight", new(2.5f, 2f, 2f), new(3.5f, -2f, 3f)),
+        new("rayRight", new(3f, 2f, 2f), new(7f, -2f, 3f)),
         new("rayRightForwardNear", new(1.5f, 2f, 3f), new(2.5f, -2f, 5f)),
-        new("rayLeft", new(-2.5f, 2f, 2f), new(-3.5f, -2f, 3f)),
+        new("rayLeft", new(-3f, 2f, 2f), new(-7f, -2f, 3f)),
         new("rayLeftForwardNear", new(-1.5f, 2f, 3f), new(-2.5f, -2f, 5f)),
         new("rayRightForward", new(1f, 2f, 4f), new(1f, -2f, 5f)),
         new("rayLeftForward", new(-1f, 2f, 4f), new(-1f, -2f, 5f)),

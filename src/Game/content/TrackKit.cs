@@ -82,6 +82,29 @@ public sealed class TrackKit
     }
 
     /// <summary>The volume under the whole course that catches runners that fall.</summary>
+    /// <remarks>
+    /// Its top sits just under the floors: a runner that drops below the track is caught before its side sensors
+    /// could take the side of a floor for a wall to run along.
+    /// </remarks>
     public GameOver FallZone(float z0, float z1, float width = 400f) =>
-        Zone<GameOver>("FallZone", new Vector3(-width / 2f, -40f, z0 - 40f), new Vector3(width / 2f, -12f, z1 + 40f));
+        Zone<GameOver>("FallZone", new Vector3(-width / 2f, -40f, z0 - 40f), new Vector3(width / 2f, -2f, z1 + 40f));
+
+    /// <summary>
+    /// Floors that move the track's edges from one span to another in steps no wider than a bot can steer across
+    /// in the time its sensors give it.
+    /// </summary>
+    public float Taper(float z, float fromMin, float fromMax, float toMin, float toMax, float stepLength = 6f, float maxStep = 1.2f)
+    {
+        float change = MathF.Max(MathF.Abs(toMin - fromMin), MathF.Abs(toMax - fromMax));
+        int steps = Math.Max(1, (int)MathF.Ceiling(change / maxStep));
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            float min = fromMin + (toMin - fromMin) * t;
+            float max = fromMax + (toMax - fromMax) * t;
+            Floor(z, z + stepLength, max - min, x: (min + max) / 2f);
+            z += stepLength;
+        }
+        return z;
+    }
 }
