@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Content.Humanoid;
 using EngineColor = Vaultline.Engine.Rendering.Color;
 using EngineMesh = Vaultline.Engine.Rendering.Mesh;
 using EngineMaterial = Vaultline.Engine.Rendering.Material;
@@ -12,7 +13,7 @@ namespace Vaultline.Desktop.Drawing;
 /// Draws the active scene through the main camera: the sky, every enabled renderer of an active entity
 /// (opaque first, then see-through back to front), blob shadows under runners, particles and debug lines.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -125,6 +126,10 @@ public sealed class SceneRenderer : IDisposable
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
                     if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye);
+                }
+                else if (renderer is HumanoidRenderer humanoid)
+                {
+                    SubmitHumanoid(humanoid, eye);
                 }
             }
         }

@@ -39,7 +39,9 @@ public sealed class GameWindow
     public int Run()
     {
         bool screenshot = options.ScreenshotPath != null;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // Multisampling doubles the cost of a frame on a software renderer, where it is not worth it.
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") != "1") flags |= ConfigFlags.Msaa4xHint;
         if (!screenshot && !options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -76,6 +78,7 @@ public sealed class GameWindow
         {
             runtime.Draw = null;
             scene?.Dispose();
+            InterfacePainter.Unload();
             Raylib.CloseWindow();
         }
         return captureFailed ? 1 : 0;

@@ -14,9 +14,10 @@ public static class Primitives
 
     private static readonly Lazy<Mesh> BoxMesh = new(MakeBox);
     private static readonly Lazy<Mesh> SphereMesh = new(MakeSphere);
-    private static readonly Lazy<Mesh> CapsuleMesh = new(MakeCapsule);
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MakeCapsule(0.5f, 1f));
     private static readonly Lazy<Mesh> CylinderMesh = new(MakeCylinder);
     private static readonly Lazy<Mesh> PlaneMesh = new(MakePlane);
+    private static readonly Dictionary<long, Mesh> SizedCapsules = new();
 
     public static Mesh Box() => BoxMesh.Value;
 
@@ -27,6 +28,26 @@ public static class Primitives
     public static Mesh Cylinder() => CylinderMesh.Value;
 
     public static Mesh Plane() => PlaneMesh.Value;
+
+    /// <summary>
+    /// A capsule along y with end caps of <paramref name="radius"/> whose centres lie <paramref name="length"/>
+    /// apart, so it keeps round ends at any proportions. Shared per size to the millimetre.
+    /// </summary>
+    public static Mesh Capsule(float radius, float length)
+    {
+        int r = Math.Max(1, (int)MathF.Round(radius * 1000f));
+        int l = Math.Max(0, (int)MathF.Round(length * 1000f));
+        var key = ((long)r << 32) | (uint)l;
+        lock (SizedCapsules)
+        {
+            if (!SizedCapsules.TryGetValue(key, out var mesh))
+            {
+                mesh = MakeCapsule(r / 1000f, l / 1000f);
+                SizedCapsules.Add(key, mesh);
+            }
+            return mesh;
+        }
+    }
 
     /// <summary>
     /// An entity drawn as a box of <paramref name="size"/> centred on <paramref name="center"/> (world space
@@ -90,14 +111,14 @@ public static class Primitives
         return b.Build("Sphere");
     }
 
-    private static Mesh MakeCapsule()
+    private static Mesh MakeCapsule(float radius, float length)
     {
         var b = new MeshBuilder();
         const int half = SphereRings / 2;
-        // Top hemisphere raised by 0.5, bottom lowered by 0.5, joined by a cylinder wall of the same rings.
-        AddSphereBand(b, 0.5f, new Vector3(0, 0.5f, 0), 0, half, SphereRings);
-        AddWall(b, 0.5f, -0.5f, 0.5f);
-        AddSphereBand(b, 0.5f, new Vector3(0, -0.5f, 0), half, SphereRings, SphereRings);
+        // Top hemisphere raised by half the length, bottom lowered by it, joined by a wall of the same segments.
+        AddSphereBand(b, radius, new Vector3(0, length * 0.5f, 0), 0, half, SphereRings);
+        if (length > 0f) AddWall(b, radius, -length * 0.5f, length * 0.5f);
+        AddSphereBand(b, radius, new Vector3(0, -length * 0.5f, 0), half, SphereRings, SphereRings);
         return b.Build("Capsule");
     }
 

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Rendering;
+using Vaultline.Engine.UI;
+using Vaultline.Game.Content.Humanoid;
+
+namespace Vaultline.Desktop.Tests;
+
+/// <summary>
+/// Runs the real executable on a display, saves the showcase after two seconds and checks the picture
+/// against where the engine (run headless with the same frames) says things are.
+/// </summary>
+public sealed class ShowcaseScreenshotTests : IDisposable
+{
+    private readonly string dir = DataDirectory.CreateTemporary();
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [WindowFact]
+    public void Screenshot_ShowsSkyTrackRunnerAndTitle()
+    {
+        var png = Path.Combine(dir, "out.png");
+        var (exit, output) = RunWindow("--scene", "Engine Showcase", "--screenshot", png, "--at", "2", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        var image = PngImage.Load(png);
+        Assert.Equal(576, image.Width);
+        Assert.Equal(1024, image.Height);
+
+        var rt = ShowcaseSceneTests.RunShowcase(Path.Combine(dir, "headless"), 2f);
+        var camera = Camera.Main(rt)!;
+        var runner = rt.Find("Showcase Runner")!.Transform.Position;
+
+        // Sky: blue across the top corners.
+        foreach (var (x, y) in new[] { (8, 8), (567, 8), (8, 120) })
+        {
+            var (r, g, b) = image[x, y];
+            Assert.True(b > 200 && b > r + 60, $"sky at ({x},{y}) is ({r},{g},{b})");
+        }
+
+        // Track: the yellow segment the runner is on, a few metres ahead and to its right.
+        var trackPoint = camera.WorldToScreenPoint(new Vector3(3.5f, 0f, runner.Z + 4f));
+        var (tr, tg, tb) = image[(int)trackPoint.X, (int)trackPoint.Y];
+        Assert.True(tr > 200 && tg > 160 && tb < 170, $"track at {trackPoint} is ({tr},{tg},{tb})");
+
+        // Runner: its red and white striped shirt where the chest is projected.
+        var torso = camera.WorldToScreenPoint(rt.Find(HumanoidJoints.Chest)!.Transform.Position);
+        int red = Count(image, (int)torso.X - 12, (int)torso.Y - 12, 24, 24, (r, g, b) => r > 150 && g < 110 && b < 120);
+        Assert.True(red > 20, $"only {red} shirt pixels around {torso}");
+
+        // Title: white letters inside the title's rectangle.
+        var title = rt.Find("Title")!.GetComponent<RectTransform>()!.GetScreenRect();
+        int white = Count(image, (int)title.X, (int)title.Y, (int)title.Width, (int)title.Height, (r, g, b) => r > 235 && g > 235 && b > 235);
+        Assert.True(white > 200, $"only {white} white title pixels in {title}");
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    private static (int Exit, string Output) RunWindow(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "vaultline");
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Get();
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill();
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
