@@ -20,6 +20,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     [WindowFact]
     public void Screenshot_ShowsSkyTrackRunnerAndTitle()
     {
+        Assert.True(VirtualDisplay.Get() != null, VirtualDisplay.SkipReason);
         var png = Path.Combine(dir, "out.png");
         var (exit, output) = RunWindow("--scene", "Engine Showcase", "--screenshot", png, "--at", "2", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(exit == 0, $"exit code {exit}:\n{output}");
