@@ -52,7 +52,7 @@ public sealed class ResourceLibrary
         var key = folder.TrimEnd('/');
         if (folders.TryGetValue(key, out var cached)) return cached;
         var list = new List<Material>();
-        var dir = Resolve(key.Length == 0 ? "." : key);
+        var dir = Resolve(key.Length == 0 ? "." : key, folder: true);
         if (dir == null || !Directory.Exists(dir))
         {
             log?.Error($"no resource folder '{folder}'");
@@ -164,12 +164,12 @@ public sealed class ResourceLibrary
         return false;
     }
 
-    /// <summary>The full path under the root, or null when the path is absolute or climbs out of it.</summary>
-    private string? Resolve(string path)
+    /// <summary>The full path under the root (the root itself only for a folder), or null when the path is absolute or climbs out of it.</summary>
+    private string? Resolve(string path, bool folder = false)
     {
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var full = Path.GetFullPath(Path.Combine(Root, path));
-        if (full == Root || full == rootWithSeparator.TrimEnd(Path.DirectorySeparatorChar)) return path == "." ? full : null;
+        if (Path.TrimEndingDirectorySeparator(full) == Path.TrimEndingDirectorySeparator(Root)) return folder ? full : null;
         return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
     }
 }

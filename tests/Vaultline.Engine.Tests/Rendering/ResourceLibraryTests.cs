@@ -82,9 +82,15 @@ public sealed class ResourceLibraryTests : IDisposable
     [InlineData("PlMaterials/../../outside")]
     [InlineData("/etc/outside")]
     [InlineData("")]
+    [InlineData(".")]
+    [InlineData("PlMaterials/..")]
     public void PathsOutsideTheRoot_AreRefused(string path)
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.json"), """{"color":"#FFFFFF"}""");
+        // Files a climbing path could reach: a sibling of the root and one named like the root.
+        var outside = Path.Combine(Path.GetDirectoryName(root)!, "outside.json");
+        var besideRoot = root + ".json";
+        File.WriteAllText(outside, """{"color":"#FFFFFF"}""");
+        File.WriteAllText(besideRoot, """{"color":"#FFFFFF"}""");
         try
         {
             Assert.Null(library.LoadMaterial(path));
@@ -92,7 +98,8 @@ public sealed class ResourceLibraryTests : IDisposable
         }
         finally
         {
-            File.Delete(Path.Combine(Path.GetDirectoryName(root)!, "outside.json"));
+            File.Delete(outside);
+            File.Delete(besideRoot);
         }
     }
 
