@@ -5,7 +5,7 @@ using Vaultline.Engine.Physics;
 namespace Vaultline.Engine.Rendering;
 
 /// <summary>
-/// Where things are drawn: a transform under a rigid body is shown at the body's pose interpolated
+/// Where things are drawn: a transform under a dynamic rigid body is shown at the body's pose interpolated
 /// between its last two physics steps, so motion simulated at 50 Hz looks smooth at 60 frames a second.
 /// Game logic keeps reading the simulated pose.
 /// </summary>
@@ -21,8 +21,10 @@ public static class InterpolatedPose
         return body == null ? Matrix4x4.Identity : Correction(body);
     }
 
+    /// <summary>Kinematic bodies follow their transform, which already moves every frame, so only dynamic ones are corrected.</summary>
     public static Matrix4x4 Correction(Rigidbody body)
     {
+        if (body.IsKinematic || !body.IsActiveAndEnabled) return Matrix4x4.Identity;
         var t = body.Transform;
         var drawn = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(body.InterpolatedRotation) * Matrix4x4.CreateTranslation(body.InterpolatedPosition);
         return t.WorldToLocal * drawn;

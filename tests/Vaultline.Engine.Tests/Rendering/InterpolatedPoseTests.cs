@@ -28,6 +28,19 @@ public sealed class InterpolatedPoseTests
     }
 
     [Fact]
+    public void KinematicBody_IsDrawnWhereItsTransformIs()
+    {
+        var rt = new Runtime();
+        var platform = rt.CreateEntity("Platform");
+        platform.AddComponent<BoxCollider>();
+        var body = platform.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        rt.Tick(0.03f);
+        platform.Transform.Position = new Vector3(0, 0, 5);
+        Assert.Equal(platform.Transform.LocalToWorldMatrix, InterpolatedPose.WorldMatrix(platform.Transform));
+    }
+
+    [Fact]
     public void WithoutABody_TheSimulatedPoseIsDrawn()
     {
         var rt = new Runtime();
