@@ -90,8 +90,10 @@ public sealed class LitShader : IDisposable
                 float lo = min(d.x, min(d.y, d.z));
                 float hi = max(d.x, max(d.y, d.z));
                 float edge = d.x + d.y + d.z - lo - hi;
-                float width = min(0.09, 0.3 * min(boundsHalf.x * objScale.x, min(boundsHalf.y * objScale.y, boundsHalf.z * objScale.z)));
-                color *= 1.0 - 0.32 * (1.0 - smoothstep(0.0, width, edge));
+                // At least a pixel and a half wide, so edges still read from afar, but never past a third of the box.
+                float limit = 0.3 * min(boundsHalf.x * objScale.x, min(boundsHalf.y * objScale.y, boundsHalf.z * objScale.z));
+                float width = min(max(0.08, fwidth(edge) * 1.5), limit);
+                color *= 1.0 - 0.3 * (1.0 - smoothstep(0.0, width, edge));
             }
 
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
