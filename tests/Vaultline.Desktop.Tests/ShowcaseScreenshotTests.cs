@@ -55,6 +55,14 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         Assert.True(white > 200, $"only {white} white title pixels in {title}");
     }
 
+    [Fact]
+    public void WithoutADisplay_TheWindowFailsWithALineInsteadOfCrashing()
+    {
+        var (exit, output) = RunWindowOn("", "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(1, exit);
+        Assert.Contains("no display", output, StringComparison.Ordinal);
+    }
+
     private static int Count(PngImage image, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
     {
         int n = 0;
@@ -67,12 +75,15 @@ public sealed class ShowcaseScreenshotTests : IDisposable
         return n;
     }
 
-    private static (int Exit, string Output) RunWindow(params string[] args)
+    private static (int Exit, string Output) RunWindow(params string[] args) => RunWindowOn(VirtualDisplay.Get() ?? "", args);
+
+    private static (int Exit, string Output) RunWindowOn(string display, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "vaultline");
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualDisplay.Get();
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

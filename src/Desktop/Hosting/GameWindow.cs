@@ -38,6 +38,12 @@ public sealed class GameWindow
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
     {
+        // Raylib crashes when it cannot reach a display, so look before opening the window.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            runtime.Log.Error("no display to open the window on (DISPLAY is not set)");
+            return 1;
+        }
         bool screenshot = options.ScreenshotPath != null;
         var flags = ConfigFlags.ResizableWindow;
         // Multisampling doubles the cost of a frame on a software renderer, where it is not worth it.
