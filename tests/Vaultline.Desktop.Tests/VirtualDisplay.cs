@@ -23,7 +23,7 @@ internal static class VirtualDisplay
         if (xvfb == null) return null;
         for (int n = 99; n > 80; n--)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!TryClaim(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
@@ -33,7 +33,7 @@ internal static class VirtualDisplay
             while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
             if (p.HasExited || !File.Exists(socket))
             {
-                if (!p.HasExited) p.Kill();
+                if (!p.HasExited) Terminate(p);
                 p.Dispose();
                 continue;
             }
@@ -44,16 +44,46 @@ internal static class VirtualDisplay
         return null;
     }
 
+    /// <summary>Free when no lock file names a live server; a lock left by a server that died is cleared.</summary>
+    private static bool TryClaim(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return true;
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            if (int.TryParse(text, out int pid) && Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // A terminated server removes its lock file and socket; a killed one leaves them behind.
     private static void Close()
     {
         try
         {
-            if (server is { HasExited: false }) server.Kill();
+            if (server is not { HasExited: false }) return;
+            Terminate(server);
         }
         catch (InvalidOperationException)
         {
             // already gone
         }
+    }
+
+    private static void Terminate(Process p)
+    {
+        var psi = new ProcessStartInfo("kill") { UseShellExecute = false };
+        psi.ArgumentList.Add("-TERM");
+        psi.ArgumentList.Add(p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using (var k = Process.Start(psi)) k?.WaitForExit(3000);
+        if (!p.WaitForExit(3000)) p.Kill();
     }
 
     private static string? FindOnPath(string name)
