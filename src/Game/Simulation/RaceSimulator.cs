@@ -42,8 +42,11 @@ public sealed class RaceSimulator
         long bytes0 = 0;
         var watch = new Stopwatch();
         float dt = options.FrameTime;
-        while (Runtime.Time.Time < options.MaxSeconds + 1.5f && !AllArrived())
+        float settle = 1f;
+        while (Runtime.Time.Time < options.MaxSeconds + 1.5f && settle > 0f)
         {
+            // A second more after the last arrival lets everyone cross the finish line behind the block's edge.
+            if (AllArrived()) settle -= dt;
             if (frames == WarmUpFrames)
             {
                 bytes0 = GC.GetAllocatedBytesForCurrentThread();

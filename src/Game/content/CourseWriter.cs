@@ -45,7 +45,6 @@ public sealed class CourseWriter
         var unlocked = new List<SectionKind> { SectionKind.Gap, SectionKind.Hurdles, SectionKind.Bars, SectionKind.Climb, SectionKind.Booster };
         if (d > 0.01f) unlocked.AddRange(new[] { SectionKind.WallRunLeft, SectionKind.WallRunRight, SectionKind.Glass });
         if (d > 0.04f) unlocked.Add(SectionKind.Beam);
-        if (d > 0.02f) unlocked.Add(SectionKind.GunPickup);
         var bag = new List<SectionKind>(unlocked);
         Shuffle(bag);
         while (bag.Count < count) bag.Add(unlocked[rng.Range(0, unlocked.Count)]);
@@ -90,6 +89,16 @@ public sealed class CourseWriter
             case SectionKind.Glass: Glass(); break;
             case SectionKind.GunPickup: GunPickup(); break;
         }
+    }
+
+    /// <summary>
+    /// The gun slows every bot it hits to a tenth of its speed for good, too slow to clear a gap or a hurdle, so
+    /// the pickup comes only after the last obstacle, where a slowed bot can still crawl home.
+    /// </summary>
+    public void FinalStretch(bool withGun)
+    {
+        if (withGun) Write(SectionKind.GunPickup);
+        Straight(18f);
     }
 
     public void Straight(float length)
@@ -148,7 +157,7 @@ public sealed class CourseWriter
         Z = kit.Taper(Z, -Width / 2f, Width / 2f, laneMin, laneMax);
         float laneEnd = Z + 12f;
         kit.Floor(Z, laneEnd, laneWidth, x: laneX);
-        float gap = 18f + 8f * d;
+        float gap = 16f + 6f * d;
         kit.SideWall(Z + 5f, laneEnd + gap - 2f, edge, side);
         Z = laneEnd + gap;
         Straight(14f);

@@ -7,6 +7,8 @@ public static class GameContent
 {
     public static void Register(Runtime rt)
     {
+        // The first scene must get build index 0.
+        Online.PreLoadScene.Register(rt);
         RunnerTemplate.Register(rt);
         TrackObjects.Register(rt);
         LevelGenerator.RegisterAll(rt);

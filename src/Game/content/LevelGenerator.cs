@@ -45,30 +45,34 @@ public static class LevelGenerator
         var rng = new GameRandom((ulong)level * 7919UL + 13UL);
         var kit = new TrackKit(rt, theme);
         var course = new CourseWriter(kit, rng, Difficulty(level));
+        rt.CreateEntity("Course").AddComponent<CourseLayout>().sections = course.Sections;
 
         var start = kit.Floor(-12f, 12f, 18f, material: theme.Block);
         start.Name = "StartCube";
         start.Tag = "StartCube";
         course.Begin(12f);
 
-        int sections = 6 + level / 7;
+        int sections = 10 + level / 6;
         for (int i = 0; i < sections; i++) course.Next(i, sections);
-        course.Straight(18f);
+        course.FinalStretch(withGun: level >= 3 && level % 3 == 0);
 
         float finishZ = course.Z;
-        kit.Floor(finishZ - 0.01f, finishZ + 24f, 20f, material: theme.Block).Apply(e => { e.Name = "FinishCube"; e.Tag = "FinishCube"; });
-        kit.Solid("FinishWall", new Vector3(-10f, 0f, finishZ + 24f), new Vector3(10f, 8f, finishZ + 25f), theme.Wall, RunnerTuning.DecorLayer);
+        // A wide walled pen, so finished runners, who no longer steer, stay on the block.
+        kit.Floor(finishZ - 0.01f, finishZ + 30f, 40f, material: theme.Block).Apply(e => { e.Name = "FinishCube"; e.Tag = "FinishCube"; });
+        kit.Solid("FinishWall", new Vector3(-20f, 0f, finishZ + 30f), new Vector3(20f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
+        kit.Solid("FinishWall", new Vector3(-21f, 0f, finishZ + 3f), new Vector3(-20f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
+        kit.Solid("FinishWall", new Vector3(20f, 0f, finishZ + 3f), new Vector3(21f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
         var finishPoint = rt.CreateEntity("FinishPoint");
-        finishPoint.Transform.Position = new Vector3(0f, 0f, finishZ + 14f);
+        finishPoint.Transform.Position = new Vector3(0f, 0f, finishZ + 16f);
         var near = kit.Zone<NearFinishSc>("NearFinish", new Vector3(-30f, -2f, finishZ - 34f), new Vector3(30f, 12f, finishZ + 1f));
         near.finishPoint = finishPoint.Transform;
         kit.Zone<FinishLineSc>("FinishLine", new Vector3(-12f, -2f, finishZ + 1.5f), new Vector3(12f, 12f, finishZ + 2.5f));
         Decor.FinishArch(rt, theme, finishZ + 2f);
-        kit.FallZone(-12f, finishZ + 25f);
+        kit.FallZone(-12f, finishZ + 31f);
 
         CameraRig.Build(rt, theme);
         RunnerLineUp.Place(rt, Vector3.Zero, bots);
-        CourseStart.Add(rt);
+        Screens.LevelScreens.Build(rt, level);
     }
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>

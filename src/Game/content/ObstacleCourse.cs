@@ -29,6 +29,7 @@ public static class ObstacleCourse
     {
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
         var course = Write(rt);
+        rt.CreateEntity("Course").AddComponent<CourseLayout>().sections = course.Sections;
         var kit = course.Kit;
         float end = course.Z;
         var finish = kit.Floor(end, end + 20f, 18f, material: kit.Theme.Block);

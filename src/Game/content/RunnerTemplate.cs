@@ -98,7 +98,9 @@ public static class RunnerTemplate
         handle.canvasAnim = canvas;
 
         if (bot) AddBotSteering(rt, root);
-        _ = model;
+        var profile = root.AddComponent<Profile.PlayerData>();
+        if (bot) profile.nameTxt = root.Find("Overhead/Name")?.GetComponent<UIText>();
+        root.AddComponent<Profile.HandleMaterials>().model = model;
         return root;
     }
 

@@ -43,6 +43,7 @@ public sealed partial class PlayerControl
             rb.Constraints = RigidbodyConstraints.FreezeAll;
         }
         Stats.revives++;
+        Stats.revivePoints.Add(Transform.Position);
         yield return ReviveHold;
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
         jumping = false;

@@ -11,4 +11,7 @@ public sealed class RunnerStats
     public int revives;
     public int boosts;
     public int hits;
+
+    /// <summary>Where each revive put the runner back, for finding the places a course is too hard.</summary>
+    public readonly List<System.Numerics.Vector3> revivePoints = new(8);
 }

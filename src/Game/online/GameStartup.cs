@@ -1,0 +1,26 @@
+using Vaultline.Engine.Core;
+using Vaultline.Game.Profile;
+using Vaultline.Platform.Ads;
+using Vaultline.Platform.Multiplayer;
+
+namespace Vaultline.Game.Online;
+
+/// <summary>
+/// What a runtime needs to run the real game after its content is registered: the data folder of the save file,
+/// the room service (single play runs in its offline mode), the advertising client and the guard of the scenes
+/// that must be entered through the first scene.
+/// </summary>
+public static class GameStartup
+{
+    public static void Install(Runtime runtime, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+        runtime.Services.Set(new GameDataDirectory(dataDirectory));
+        var settings = runtime.Services.Get<SettingsStore>();
+        RoomClient.Install(runtime, RoomServiceSettings.FromStore(settings));
+        HouseAdClient.Install(runtime, AdSettings.FromStore(settings));
+        SceneZeroGuard.Install(runtime);
+    }
+}

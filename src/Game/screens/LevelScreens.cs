@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Numerics;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Rendering;
+using Vaultline.Engine.UI;
+using static Vaultline.Game.Screens.ScreenKit;
+
+namespace Vaultline.Game.Screens;
+
+/// <summary>
+/// Builds a level scene's interface: the "MainCanvas" with its screens controller, the start screen ("LEVEL n",
+/// the level list, shop and multiplayer buttons), the playing screen (time, place, progress bar between the two
+/// level numbers), the finish screen, the level list and the coming-soon banner.
+/// </summary>
+public static class LevelScreens
+{
+    public const string StartScreenName = "StartScreen";
+    public const string PlayingScreenName = "PlayingScreen";
+    public const string FinishScreenName = "FinishScreen";
+    public const string LevelsButtonName = "Levels Button";
+    public const string ShopButtonName = "Shop Button";
+    public const string MultiplayerButtonName = "Multiplayer Button";
+
+    /// <summary>Where the coming-soon banner rests, out of sight above the top edge, and where it shows.</summary>
+    public const float ComingSoonHiddenY = 480f;
+
+    public static UIOperations Build(Runtime rt, int level)
+    {
+        LevelItemTemplates.Register(rt);
+        var root = rt.CreateEntity("MainCanvas");
+        root.Tag = UIOperations.CanvasTag;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
+        canvas.SortOrder = 10;
+        var animator = root.AddComponent<Engine.Animation.Animator>();
+        animator.Controller = LevelListAnimator.Controller;
+        var ui = root.AddComponent<UIOperations>();
+
+        BuildStartScreen(rt, root, ui, level);
+        BuildPlayingScreen(rt, root, ui);
+        BuildFinishScreen(rt, root, ui);
+        BuildLevelList(rt, root, ui);
+        BuildComingSoon(rt, root, ui);
+        ui.prefabLevelUnlocked = LevelItemTemplates.Unlocked;
+        ui.prefabLevelLocked = LevelItemTemplates.Locked;
+        ui.prefabLevelCurrent = LevelItemTemplates.Current;
+        return ui;
+    }
+
+    private static void BuildStartScreen(Runtime rt, Entity root, UIOperations ui, int level)
+    {
+        var screen = Layer(rt, StartScreenName, root);
+        screen.AddComponent<TouchToStart>();
+        ui.StartScreen = screen;
+
+        Shape(rt, "Title Band", screen, Top, new Vector2(0f, -250f), new Vector2(760f, 190f), ScreenPalette.Shade, 95f);
+        ui.levelText = Label(rt, "Level", screen, Top, new Vector2(0f, -250f), new Vector2(720f, 170f),
+            "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 130f);
+
+        var hint = Rect(rt, "Hint", screen, Center, new Vector2(0f, -330f), new Vector2(900f, 240f)).Entity;
+        hint.AddComponent<Breathe>();
+        Label(rt, "Tap", hint, Center, new Vector2(0f, 40f), new Vector2(900f, 120f), "TAP TO START", 96f);
+        Label(rt, "Steer", hint, Center, new Vector2(0f, -62f), new Vector2(900f, 70f), "DRAG TO STEER", 50f).Color = new Color(1f, 0.93f, 0.6f);
+
+        Button(rt, LevelsButtonName, screen, Bottom, new Vector2(-340f, 250f), new Vector2(300f, 160f), ScreenPalette.Blue, "LEVELS", 60f, ui.DisplayLevels);
+        Button(rt, ShopButtonName, screen, Bottom, new Vector2(0f, 250f), new Vector2(300f, 160f), ScreenPalette.Orange, "SHOP", 60f, ui.ShowShopScene);
+        Button(rt, MultiplayerButtonName, screen, Bottom, new Vector2(340f, 250f), new Vector2(300f, 160f), ScreenPalette.Purple, "ONLINE", 60f, ui.MultiplayerButton);
+    }
+
+    private static void BuildPlayingScreen(Runtime rt, Entity root, UIOperations ui)
+    {
+        var screen = Layer(rt, PlayingScreenName, root);
+        ui.PlayingScreen = screen;
+
+        var barRect = Rect(rt, UIOperations.RaceProgressBarName, screen, Top, new Vector2(0f, -140f), new Vector2(920f, 130f));
+        var bar = barRect.Entity.AddComponent<ProgressRaceBar>();
+        Shape(rt, "Bar Back", barRect.Entity, Center, Vector2.Zero, new Vector2(660f, 56f), ScreenPalette.Shade with { A = 0.65f }, 28f);
+        bar.progressLine = Shape(rt, "Bar Fill", barRect.Entity, Center, Vector2.Zero, new Vector2(640f, 38f), ScreenPalette.Gold, 19f);
+        bar.progressLine.FillAmount = 0f;
+        bar.currentLevel = LevelBadge(rt, barRect.Entity, "Current Level", Left, new Vector2(65f, 0f), ScreenPalette.Green);
+        bar.nextLevel = LevelBadge(rt, barRect.Entity, "Next Level", Right, new Vector2(-65f, 0f), ScreenPalette.Blue);
+
+        Shape(rt, "Time Band", screen, Top, new Vector2(0f, -290f), new Vector2(420f, 110f), ScreenPalette.Shade, 55f);
+        ui.timeText = Label(rt, "Time", screen, Top, new Vector2(0f, -290f), new Vector2(380f, 100f), "0.00s", 76f);
+
+        var placeBadge = Shape(rt, "Place Badge", screen, TopLeft, new Vector2(130f, -330f), new Vector2(180f, 200f), ScreenPalette.Shade, 44f).Entity;
+        Label(rt, "Caption", placeBadge, Top, new Vector2(0f, -34f), new Vector2(170f, 50f), "PLACE", 38f).Color = new Color(1f, 0.93f, 0.6f);
+        ui.playerPlace = Label(rt, "Place", placeBadge, Center, new Vector2(0f, -20f), new Vector2(170f, 130f), "", 110f);
+
+        screen.SetActive(false);
+    }
+
+    private static UIText LevelBadge(Runtime rt, Entity bar, string name, Vector2 anchor, Vector2 position, Color color)
+    {
+        var ring = Shape(rt, name, bar, anchor, position, new Vector2(130f, 130f), Color.White, 65f).Entity;
+        Shape(rt, "Disc", ring, Center, Vector2.Zero, new Vector2(112f, 112f), color, 56f);
+        return Label(rt, "Number", ring, Center, Vector2.Zero, new Vector2(104f, 90f), "", 62f);
+    }
+
+    private static void BuildFinishScreen(Runtime rt, Entity root, UIOperations ui)
+    {
+        var screen = Layer(rt, FinishScreenName, root);
+        ui.FinishScreen = screen;
+        var backdrop = screen.AddComponent<UIImage>();
+        backdrop.Color = ScreenPalette.Backdrop;
+        backdrop.Rounded = false;
+
+        Shape(rt, "Card", screen, Center, new Vector2(0f, 200f), new Vector2(900f, 1280f), ScreenPalette.Window, 70f);
+        Label(rt, "Title", screen, Center, new Vector2(0f, 740f), new Vector2(800f, 120f), "FINISH!", 100f).Color = ScreenPalette.Gold;
+        var place = Label(rt, UIOperations.PlaceLabelName, screen, Center, new Vector2(-150f, 500f), new Vector2(440f, 320f), "", 300f);
+        place.Alignment = TextAlignment.MiddleRight;
+        place.OutlineWidth = 8f;
+        var suffix = Label(rt, "Suffix", screen, Center, new Vector2(180f, 560f), new Vector2(220f, 140f), "", 120f);
+        suffix.Alignment = TextAlignment.MiddleLeft;
+        suffix.OutlineWidth = 6f;
+        ui.twoCharFinish = suffix;
+        ui.finalTimeText = Label(rt, "Final Time", screen, Center, new Vector2(0f, 290f), new Vector2(800f, 100f), "", 76f);
+
+        var badge = Shape(rt, "New Best", screen, Center, new Vector2(0f, 160f), new Vector2(460f, 110f), ScreenPalette.Gold, 55f).Entity;
+        var badgeText = Caption(rt, badge, "NEW BEST!", 64f);
+        badgeText.Color = Color.White;
+        badgeText.OutlineColor = new Color(0.6f, 0.3f, 0f, 0.95f);
+        badge.AddComponent<Breathe>().amount = 0.05f;
+        badge.SetActive(false);
+        ui.newBestTime = badge;
+
+        var groupRect = Rect(rt, "verticalGroup", screen, Center, new Vector2(0f, 50f), new Vector2(660f, 0f));
+        groupRect.Pivot = new Vector2(0.5f, 1f);
+        var group = groupRect.Entity.AddComponent<VerticalLayout>();
+        group.Spacing = 34f;
+
+        var next = Button(rt, "Next Level", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 180f), ScreenPalette.Green, "", 0f, ui.NextLevel);
+        var caption = Label(rt, "Label", next.Entity, Left, new Vector2(260f, 6f), new Vector2(440f, 120f), "NEXT LEVEL", 70f);
+        caption.Alignment = TextAlignment.MiddleCenter;
+        var disc = Shape(rt, "Level Disc", next.Entity, Right, new Vector2(-100f, 6f), new Vector2(130f, 130f), Color.White, 65f).Entity;
+        Shape(rt, "Disc", disc, Center, Vector2.Zero, new Vector2(112f, 112f), ScreenPalette.Blue, 56f);
+        ui.finishNxtLvl = Label(rt, "Number", disc, Center, Vector2.Zero, new Vector2(104f, 90f), "", 62f);
+        next.Entity.SetActive(false);
+
+        Button(rt, "Replay", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 160f), ScreenPalette.Orange, "REPLAY", 66f, ui.Replay);
+        Button(rt, "Reset", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 110f), ScreenPalette.Red, "RESET PROGRESS", 44f, ui.ResetButton);
+
+        screen.SetActive(false);
+    }
+
+    private static void BuildLevelList(Runtime rt, Entity root, UIOperations ui)
+    {
+        var panel = Layer(rt, LevelListAnimator.PanelJoint, root);
+        // Starts closed; the state machine keeps it so until "DisplayingLevels" is set.
+        panel.Transform.LocalScale = Vector3.Zero;
+        var backdrop = panel.AddComponent<UIImage>();
+        backdrop.Color = ScreenPalette.Backdrop;
+        backdrop.Rounded = false;
+
+        var window = Rect(rt, "Window", panel, Center, Vector2.Zero, new Vector2(980f, 1600f)).Entity;
+        var face = window.AddComponent<UIImage>();
+        face.Color = ScreenPalette.Window;
+        face.CornerRadius = 64f;
+        Label(rt, "Title", window, Top, new Vector2(0f, -100f), new Vector2(600f, 120f), "LEVELS", 100f);
+        Button(rt, "Close Button", window, TopRight, new Vector2(-95f, -95f), new Vector2(130f, 130f), ScreenPalette.Red, "X", 72f, ui.HideLevels);
+
+        var viewRect = rt.CreateEntity("Scroll View", window).AddComponent<RectTransform>();
+        viewRect.AnchorMin = Vector2.Zero;
+        viewRect.AnchorMax = Vector2.One;
+        viewRect.SizeDelta = new Vector2(-60f, -280f);
+        viewRect.AnchoredPosition = new Vector2(0f, -95f);
+        var view = viewRect.Entity.AddComponent<ScrollView>();
+        view.Color = ScreenPalette.Glass;
+
+        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        var grid = content.Entity.AddComponent<GridLayout>();
+        grid.CellSize = LevelItemTemplates.CellSize;
+        grid.Spacing = new Vector2(22f, 22f);
+        grid.Columns = 4;
+        grid.Padding = UiPadding.All(24f);
+        view.Content = content;
+        ui.contentLevels = content.Transform;
+    }
+
+    private static void BuildComingSoon(Runtime rt, Entity root, UIOperations ui)
+    {
+        // The banner moves between y 480 (just above the top edge) and y 300 (on screen) of this anchor.
+        var anchor = Rect(rt, "ComingSoon Anchor", root, Top, new Vector2(0f, -400f), Vector2.Zero).Entity;
+        var banner = Shape(rt, "ComingSoon", anchor, Center, new Vector2(0f, ComingSoonHiddenY), new Vector2(760f, 150f), ScreenPalette.Pink, 75f);
+        Caption(rt, banner.Entity, "COMING SOON!", 72f);
+        ui.ComingSoonObj = banner.RectTransform;
+    }
+}

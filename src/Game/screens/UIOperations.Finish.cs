@@ -1,0 +1,94 @@
+using System.Globalization;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
+using Vaultline.Game.Profile;
+using Vaultline.Game.Race;
+
+namespace Vaultline.Game.Screens;
+
+public sealed partial class UIOperations
+{
+    public const string PlaceLabelName = "Place";
+    public const string NextLevelGroupPath = "verticalGroup/Next Level";
+
+    /// <summary>
+    /// The finish screen, opened when the player's runner crosses the line: its place with the ordinal suffix;
+    /// after a win also its time, the next-level button, the unlock of the next level and a new best time, which
+    /// the profile stores. Every finish shows the banner and asks for an interstitial.
+    /// </summary>
+    public void DisplayFinishScreen()
+    {
+        StartScreen?.SetActive(false);
+        PlayingScreen?.SetActive(false);
+        FinishScreen?.SetActive(true);
+
+        var player = PlayerRunner();
+        var handle = player?.GetComponent<HandleClassement>();
+        if (player == null || handle == null)
+        {
+            Runtime.Log.Error("finish screen: no player's runner with a place");
+            return;
+        }
+        int place = handle.finalPlace;
+        if (twoCharFinish != null) twoCharFinish.Text = OrdinalSuffix(place);
+        var placeLabel = FinishScreen?.Find(PlaceLabelName)?.GetComponent<UIText>();
+        if (placeLabel != null) placeLabel.Text = place.ToString(CultureInfo.InvariantCulture);
+
+        if (place != 1)
+        {
+            // A loss stores nothing and leaves the timer running behind the hidden playing screen.
+            if (finalTimeText != null) finalTimeText.Text = "";
+            Runtime.Log.Info("Lose");
+            Adverts.ShowBanner(Runtime);
+            Adverts.ShowInterstitial(Runtime);
+            return;
+        }
+
+        Runtime.Log.Info("Win");
+        Adverts.ShowBanner(Runtime);
+        Adverts.ShowInterstitial(Runtime);
+        float time = handle.getFinalTime();
+        if (finalTimeText != null) finalTimeText.Text = FinishTimeText(time);
+        FinishScreen?.Find(NextLevelGroupPath)?.SetActive(true);
+        if (finishNxtLvl != null) finishNxtLvl.Text = (thisLevel + 1).ToString(CultureInfo.InvariantCulture);
+        RecordWin(player, time);
+    }
+
+    /// <summary>"st", "nd" and "rd" for the first three places, "th" for every other (11, 12 and 13 included).</summary>
+    public static string OrdinalSuffix(int place) => place switch
+    {
+        1 => "st",
+        2 => "nd",
+        3 => "rd",
+        _ => "th",
+    };
+
+    public static string FinishTimeText(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " Seconds";
+
+    private void RecordWin(Entity player, float time)
+    {
+        var profile = player.GetComponent<PlayerData>();
+        if (profile == null)
+        {
+            Runtime.Log.Error("finish screen: the player's runner has no profile; the win is not stored");
+            return;
+        }
+        if (thisLevel < MaxLevel) profile.UpdateLevelData((thisLevel + 1).ToString(CultureInfo.InvariantCulture));
+
+        var entries = profile.data.levelsUnlocked;
+        if (thisLevel < 1 || thisLevel > entries.Count)
+        {
+            // A level opened without being unlocked has no entry to hold a time.
+            Runtime.Log.Error($"finish screen: the profile has no entry for level {thisLevel}; no best time is stored");
+            return;
+        }
+        float best = ParseTime(entries[thisLevel - 1]?.bestTime);
+        if (time < best || best == 0f) newBestTime?.SetActive(true);
+        profile.UpdateLevelItemDataTime(thisLevel, time);
+    }
+
+    private static float ParseTime(string? text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 0f;
+
+    private PlayerData? PlayerProfile() => PlayerRunner()?.GetComponent<PlayerData>();
+}
