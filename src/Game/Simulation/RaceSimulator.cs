@@ -3,6 +3,7 @@ using Vaultline.Engine.Core;
 using Vaultline.Game.Content;
 using Vaultline.Game.Race;
 using Vaultline.Game.Racer;
+using Vaultline.Game.Screens;
 
 namespace Vaultline.Game.Simulation;
 
@@ -14,6 +15,10 @@ public sealed class RaceSimulator
 {
     // The first second builds caches and warms the JIT; cost is measured after it.
     private const int WarmUpFrames = 90;
+
+    private const float TapAfterSeconds = 1f;
+
+    private UIOperations? screens;
 
     private readonly SimulationOptions options;
     private readonly List<Entity> runners = new();
@@ -73,8 +78,9 @@ public sealed class RaceSimulator
     public void Load()
     {
         GameContent.Register(Runtime);
-        string scene = options.Scene ?? ObstacleCourse.SceneName;
+        string scene = options.Scene ?? (options.Level is int level ? LevelGenerator.SceneName(level) : ObstacleCourse.SceneName);
         if (!Runtime.LoadSceneImmediately(scene)) throw new ArgumentException($"no scene named '{scene}'");
+        screens = Runtime.FindComponent<UIOperations>();
         var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
         if (player != null) Autopilot.Attach(player);
         var finish = Runtime.FindWithTag("FinishCube");
@@ -82,6 +88,7 @@ public sealed class RaceSimulator
         runners.Clear();
         Runtime.FindAllWithTag(PlayerControl.PlayerTag, runners);
         Runtime.FindAllWithTag(PlayerControl.BotTag, runners);
+        if (options.Bots is int keep) DropBotsBeyond(keep);
         controls.Clear();
         foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
         arrival = new float[runners.Count];
@@ -95,14 +102,42 @@ public sealed class RaceSimulator
     {
         if (ReleaseTime < 0f)
         {
-            var start = Runtime.FindComponent<CourseStart>();
-            if (start != null && start.Released) ReleaseTime = Runtime.Time.Time;
+            if (screens != null)
+            {
+                // A level waits on its start screen for a tap; the simulated player taps after a moment.
+                if (Runtime.Time.Time >= TapAfterSeconds)
+                {
+                    screens.StartPlaying();
+                    ReleaseTime = Runtime.Time.Time;
+                }
+            }
+            else
+            {
+                var start = Runtime.FindComponent<CourseStart>();
+                if (start != null && start.Released) ReleaseTime = Runtime.Time.Time;
+            }
         }
         for (int i = 0; i < runners.Count; i++)
         {
             if (arrival[i] >= 0f || !runners[i].IsAlive) continue;
             if (runners[i].Transform.Position.Z >= EndZ) arrival[i] = Runtime.Time.Time;
         }
+    }
+
+    private void DropBotsBeyond(int keep)
+    {
+        if (keep < 0) throw new ArgumentOutOfRangeException(nameof(keep), keep, "the number of bots cannot be negative");
+        int bots = 0;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            if (!runners[i].CompareTag(PlayerControl.BotTag)) continue;
+            if (++bots <= keep) continue;
+            // Taken out at once, so the ranking never counts it.
+            runners[i].SetActive(false);
+            Runtime.Destroy(runners[i]);
+            runners.RemoveAt(i--);
+        }
+        if (keep > bots) throw new ArgumentOutOfRangeException(nameof(keep), keep, $"the scene has only {bots} bots");
     }
 
     private bool AllArrived()

@@ -17,6 +17,7 @@ public static class Autopilot
             RunnerTemplate.AddBotSteering(rt, player);
         }
         var ai = player.GetComponent<AIMoving>()!;
+        player.AddComponent<AutopilotStart>();
         return ai;
     }
 }
