@@ -73,9 +73,10 @@ internal sealed class LevelWorld : IDisposable
         Tick();
     }
 
-    /// <summary>Presses and releases a button where the player sees it, a frame each.</summary>
+    /// <summary>Presses and releases a button where the player sees it (after a frame that lays the screen out), a frame each.</summary>
     public void Press(Entity button)
     {
+        Tick();
         var rect = button.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.False(rect.IsEmpty, $"'{button.Name}' is not on screen");
         Input.Press(rect.Center.X, rect.Center.Y);
@@ -105,6 +106,14 @@ internal sealed class LevelWorld : IDisposable
         var line = Runtime.FindComponent<FinishLineSc>()!.Transform.Position.Z;
         var body = runner.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(x, body.Position.Y + 0.2f, line - 3f);
+    }
+
+    /// <summary>Ticks until the level scene that replaced <paramref name="old"/> has had its first frame.</summary>
+    public void TickUntilReloaded(UIOperations old, int maxFrames = 10)
+    {
+        for (int i = 0; i < maxFrames && old.IsAlive; i++) Tick();
+        Assert.False(old.IsAlive, "the level was not loaded again");
+        Tick();
     }
 
     /// <summary>Ticks until the finish screen shows, at most that many seconds of game time.</summary>
