@@ -1,0 +1,9 @@
+namespace Vaultline.Platform.Cloud;
+
+/// <summary>The standard event names the analytics service knows.</summary>
+public static class AnalyticsEvents
+{
+    public const string Login = "login";
+    public const string LevelStart = "level_start";
+    public const string LevelEnd = "level_end";
+}

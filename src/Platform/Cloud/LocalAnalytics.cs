@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Json;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Platform.Cloud;
+
+/// <summary>
+/// Analytics on this desktop: each event is one JSON line appended to "analytics.log" in the data folder. The log
+/// is turned over to "analytics.log.1" when it grows past a megabyte, so it never fills the disk.
+/// </summary>
+public sealed class LocalAnalytics : IAnalytics
+{
+    public const string LogFileName = "analytics.log";
+    public const int MaxNameLength = 40;
+    public const int MaxParameters = 25;
+    public const int MaxTextValueLength = 100;
+    private const long MaxLogBytes = 1 << 20;
+
+    private readonly DebugLog log;
+    private readonly TimeProvider clock;
+
+    internal LocalAnalytics(DebugLog log, string cloudFolder, TimeProvider clock)
+    {
+        this.log = log;
+        this.clock = clock;
+        LogPath = Path.Combine(cloudFolder, LogFileName);
+    }
+
+    public string LogPath { get; }
+
+    public void LogEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
+    {
+        if (!IsValidName(name))
+        {
+            log.Error($"analytics event refused: the name '{name}' is not 1 to {MaxNameLength} letters, digits or underscores starting with a letter");
+            return;
+        }
+        if (parameters != null && parameters.Count > MaxParameters)
+        {
+            log.Error($"analytics event '{name}' refused: more than {MaxParameters} parameters");
+            return;
+        }
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteStartObject("params");
+            if (parameters != null)
+            {
+                foreach (var (key, value) in parameters.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    if (!IsValidName(key) || !TryWriteValue(w, key, value))
+                    {
+                        log.Error($"analytics event '{name}' refused: the parameter '{key}' has a bad name or value");
+                        return;
+                    }
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        Append(buffer.ToArray());
+    }
+
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !char.IsAsciiLetter(name[0])) return false;
+        foreach (char c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+
+    private static bool TryWriteValue(Utf8JsonWriter w, string key, object? value)
+    {
+        switch (value)
+        {
+            case string s when s.Length <= MaxTextValueLength: w.WriteString(key, s); return true;
+            case bool b: w.WriteBoolean(key, b); return true;
+            case int i: w.WriteNumber(key, i); return true;
+            case long l: w.WriteNumber(key, l); return true;
+            case double d when double.IsFinite(d): w.WriteNumber(key, d); return true;
+            case float f when float.IsFinite(f): w.WriteNumber(key, f); return true;
+            default: return false;
+        }
+    }
+
+    private void Append(byte[] line)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
+            var info = new FileInfo(LogPath);
+            if (info.Exists && info.Length + line.Length > MaxLogBytes) File.Move(LogPath, LogPath + ".1", overwrite: true);
+            using var stream = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"analytics event could not be written to {LogPath}: {ex.Message}");
+        }
+    }
+}

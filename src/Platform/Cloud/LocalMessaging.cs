@@ -1,0 +1,203 @@
+using System.Security.Cryptography;
+using System.Text;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Platform.Cloud;
+
+/// <summary>
+/// Push messaging on this desktop. The registration token is made once and kept in the data folder. Messages are
+/// JSON files dropped into the inbox folder (write them under another name and rename them to *.json, so a half
+/// written file is never read); each is delivered once and removed, and a malformed one is moved to "rejected/"
+/// with an error line. Files wait in the inbox until a handler is subscribed.
+/// </summary>
+public sealed class LocalMessaging : IMessaging
+{
+    public const string TokenFileName = "messaging_token";
+    public const string InboxFolderName = "inbox";
+    public const string RejectedFolderName = "rejected";
+    private const int MaxMessagesPerPoll = 32;
+    private const int TokenBytes = 32;
+
+    private readonly DebugLog log;
+    private readonly MainThreadDispatcher mainThread;
+    private readonly float pollSeconds;
+    private readonly HashSet<string> stuck = new(StringComparer.Ordinal);
+    private EventHandler<TokenReceivedEventArgs>? tokenHandlers;
+    private EventHandler<MessageReceivedEventArgs>? messageHandlers;
+    private string? token;
+    private double nextPoll;
+
+    internal LocalMessaging(DebugLog log, string cloudFolder, float pollSeconds, MainThreadDispatcher mainThread)
+    {
+        this.log = log;
+        this.mainThread = mainThread;
+        this.pollSeconds = pollSeconds;
+        TokenPath = Path.Combine(cloudFolder, TokenFileName);
+        InboxPath = Path.Combine(cloudFolder, InboxFolderName);
+    }
+
+    public string TokenPath { get; }
+
+    public string InboxPath { get; }
+
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add
+        {
+            if (value == null) return;
+            tokenHandlers += value;
+            var current = Token;
+            mainThread.Execute(() => value(this, new TokenReceivedEventArgs(current)));
+        }
+        remove => tokenHandlers -= value;
+    }
+
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add => messageHandlers += value;
+        remove => messageHandlers -= value;
+    }
+
+    /// <summary>This installation's token: read from the data folder, or made and stored there the first time.</summary>
+    public string Token => token ??= LoadOrCreateToken();
+
+    /// <summary>Looks into the inbox when the poll interval has passed and delivers what it finds; called by the frame pump.</summary>
+    internal void Poll(double unscaledTime)
+    {
+        if (messageHandlers == null || unscaledTime < nextPoll) return;
+        nextPoll = unscaledTime + pollSeconds;
+        if (!Directory.Exists(InboxPath)) return;
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(InboxPath, "*.json");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"push message inbox {InboxPath} cannot be read: {ex.Message}");
+            return;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        int delivered = 0;
+        for (int i = 0; i < files.Length && delivered < MaxMessagesPerPoll; i++)
+        {
+            if (stuck.Contains(files[i])) continue;
+            if (Take(files[i])) delivered++;
+        }
+    }
+
+    private bool Take(string path)
+    {
+        var name = Path.GetFileName(path);
+        byte[]? bytes;
+        string? problem;
+        try
+        {
+            bytes = BoundedFile.Read(path, PushMessage.MaxBytes, allowLinks: false, out problem);
+        }
+        catch (FileNotFoundException)
+        {
+            return false; // taken away by someone else meanwhile
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"push message {name} cannot be read: {ex.Message}");
+            stuck.Add(path);
+            return false;
+        }
+        var message = bytes == null ? null : PushMessage.Parse(bytes, Path.GetFileNameWithoutExtension(name), out problem);
+        if (message == null)
+        {
+            log.Error($"push message {name} refused: {problem}");
+            Reject(path, name);
+            return false;
+        }
+        if (!TryDelete(path, name)) stuck.Add(path);
+        Deliver(message);
+        return true;
+    }
+
+    private void Deliver(PushMessage message)
+    {
+        var handlers = messageHandlers;
+        if (handlers == null) return;
+        var args = new MessageReceivedEventArgs(message);
+        foreach (EventHandler<MessageReceivedEventArgs> handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                handler(this, args);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"a push message handler failed: {ex}");
+            }
+        }
+    }
+
+    private void Reject(string path, string name)
+    {
+        try
+        {
+            var folder = Path.Combine(InboxPath, RejectedFolderName);
+            Directory.CreateDirectory(folder);
+            File.Move(path, Path.Combine(folder, name), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"refused push message {name} could not be moved aside: {ex.Message}");
+            stuck.Add(path);
+        }
+    }
+
+    private bool TryDelete(string path, string name)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"push message {name} was delivered but could not be removed: {ex.Message}");
+            return false;
+        }
+    }
+
+    private string LoadOrCreateToken()
+    {
+        if (File.Exists(TokenPath))
+        {
+            try
+            {
+                var bytes = BoundedFile.Read(TokenPath, 1024, allowLinks: false, out _);
+                var stored = bytes == null ? "" : Encoding.UTF8.GetString(bytes).Trim();
+                if (IsWellFormedToken(stored)) return stored;
+                log.Error($"the stored push registration token in {TokenPath} is damaged; making a new one");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"the stored push registration token cannot be read ({ex.Message}); making a new one");
+            }
+        }
+        var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
+        try
+        {
+            AtomicFile.WriteAllText(TokenPath, fresh);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(TokenPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the push registration token could not be stored ({ex.Message}); it lasts for this run only");
+        }
+        return fresh;
+    }
+
+    internal static bool IsWellFormedToken(string text)
+    {
+        if (text.Length != TokenBytes * 2) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Vaultline.Platform.Cloud;
+
+/// <summary>Where a configuration value came from.</summary>
+public enum ValueSource
+{
+    /// <summary>Neither fetched nor given a default: the empty value.</summary>
+    StaticValue,
+    DefaultValue,
+    RemoteValue,
+}
