@@ -2,6 +2,7 @@ using System.Globalization;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
 using Vaultline.Engine.UI;
+using Vaultline.Game.Profile.Nrbf;
 
 namespace Vaultline.Game.Profile;
 
@@ -96,17 +97,23 @@ public sealed class PlayerData : Component
         ProfileStorage.Save(Runtime, data);
     }
 
-    /// <summary>Unlocks a level higher than the saved one: one new entry without a time, then a save.</summary>
+    /// <summary>
+    /// Unlocks a level higher than the saved one: a new entry without a time, then a save. Normally the won
+    /// level's successor, so one entry; a level won without having been unlocked (opened some other way) gets
+    /// entries up to the new number, since a record with fewer entries than its last level is unreadable and
+    /// the next start would throw the whole profile away.
+    /// </summary>
     public void UpdateLevelData(string newLastLevel)
     {
-        if (!TryParseLevel(newLastLevel, out int next) || !TryParseLevel(data.lastLevel, out int saved))
+        if (!TryParseLevel(newLastLevel, out int next) || !TryParseLevel(data.lastLevel, out int saved) || next > SaveFileFormat.MaxLevelCount)
         {
             Runtime.Log.Error($"{this}: cannot unlock level '{newLastLevel}' over the saved level '{data.lastLevel}'");
             return;
         }
         if (next <= saved) return;
         data.lastLevel = newLastLevel;
-        data.levelsUnlocked.Add(new LevelItemData("0"));
+        do data.levelsUnlocked.Add(new LevelItemData("0"));
+        while (data.levelsUnlocked.Count < next);
         ProfileStorage.Save(Runtime, data);
     }
 

@@ -179,6 +179,8 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData(5, "3", "5", 5, false)]
     [InlineData(5, "5", "5", 5, false)]
     [InlineData(1, "2", "2", 2, true)]
+    [InlineData(3, "5", "5", 5, true)]
+    [InlineData(3, "1001", "3", 3, false)]
     public void UpdateLevelData_UnlocksOnlyAHigherLevel(int lastLevel, string won, string expectedLast, int expectedEntries, bool written)
     {
         world.SaveProfile(ProfileAssert.Progressed(lastLevel));
