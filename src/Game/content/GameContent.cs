@@ -13,5 +13,6 @@ public static class GameContent
         TrackObjects.Register(rt);
         LevelGenerator.RegisterAll(rt);
         rt.Scenes.Add(ObstacleCourse.SceneName, ObstacleCourse.Build);
+        ShopScene.Register(rt);
     }
 }

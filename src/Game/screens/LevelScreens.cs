@@ -65,6 +65,7 @@ public static class LevelScreens
         Button(rt, LevelsButtonName, screen, Bottom, new Vector2(-340f, 250f), new Vector2(300f, 160f), ScreenPalette.Blue, "LEVELS", 60f, ui.DisplayLevels);
         Button(rt, ShopButtonName, screen, Bottom, new Vector2(0f, 250f), new Vector2(300f, 160f), ScreenPalette.Orange, "SHOP", 60f, ui.ShowShopScene);
         Button(rt, MultiplayerButtonName, screen, Bottom, new Vector2(340f, 250f), new Vector2(300f, 160f), ScreenPalette.Purple, "ONLINE", 60f, ui.MultiplayerButton);
+        MoreGamesPanel.Build(rt, root, screen);
     }
 
     private static void BuildPlayingScreen(Runtime rt, Entity root, UIOperations ui)
