@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vaultline.Desktop.CommandLine;
 using Vaultline.Desktop.Hosting;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
@@ -18,7 +19,7 @@ public sealed class ShowcaseSceneTests : IDisposable
     {
         var log = new DebugLog();
         if (sink != null) log.AddSink(sink);
-        var rt = PlayCommand.CreateRuntime(1, log, dataDir);
+        var rt = PlayCommand.CreateRuntime(new HostContext(dataDir, new PlayOptions()), log);
         var input = new ScriptedInput();
         input.SetScreen(576, 1024);
         rt.InputSource = input;
@@ -51,7 +52,7 @@ public sealed class ShowcaseSceneTests : IDisposable
     [InlineData("No Such Scene", null)]
     public void FirstScene_IsTheAskedOneOrTheFirstOfTheTable(string? requested, string? expected)
     {
-        var rt = PlayCommand.CreateRuntime(1, new DebugLog(), dataDir);
+        var rt = PlayCommand.CreateRuntime(new HostContext(dataDir, new PlayOptions()), new DebugLog());
         var first = rt.Scenes.Find(0)!.Name;
         Assert.Equal(requested == null ? first : expected, PlayCommand.FirstScene(rt, requested));
     }

@@ -11,7 +11,8 @@ public static class CommandTable
     private static readonly Dictionary<string, Func<string[], int>> Commands = new(StringComparer.Ordinal)
     {
         ["play"] = Hosting.PlayCommand.Run,
-        // "simulate" and "server" join here, one line each.
+        ["simulate"] = SimulateCommand.Run,
+        // "server" joins here, one line.
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

@@ -12,18 +12,31 @@ public sealed class PlayOptions
         play options:
           --data-dir DIR        keep the save file, settings and log in DIR
           --seed N              seed of the game's random numbers (default 1)
-          --scene NAME          open this scene instead of the first one
+          --level N             start on level N (through the first scene, like a normal start)
+          --scene NAME          open this scene directly, e.g. "Engine Showcase" (a level opened
+                                this way is sent through the first scene to the saved level)
+          --autoplay            the game plays itself: the runner steers like a bot and the
+                                screens are tapped for it
           --screenshot FILE     save the window as a PNG file and exit ...
           --at SECONDS          ... after this much game time (default 0)
           --no-vsync            draw as fast as possible and log the time per frame
           --help                show this text
+
+        commands: play (the default), simulate (a race without a window; simulate --help)
         """;
+
+    /// <summary>The game's levels are numbered 1 to this.</summary>
+    public const int MaxLevel = Vaultline.Game.Content.LevelGenerator.LevelCount;
 
     public string? DataDir { get; private set; }
 
     public ulong Seed { get; private set; } = 1;
 
     public string? Scene { get; private set; }
+
+    public int? Level { get; private set; }
+
+    public bool Autoplay { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 
@@ -50,20 +63,32 @@ public sealed class PlayOptions
                 case "--no-vsync":
                     o.NoVsync = true;
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--level":
+                    if (!OptionValues.Take(args, ref i, a, out var levelText, out error)) return null;
+                    if (!TryParseLevel(levelText, out var level))
+                    {
+                        error = $"--level needs a level number from 1 to {MaxLevel}, not '{levelText}'";
+                        return null;
+                    }
+                    o.Level = level;
+                    break;
                 case "--data-dir":
-                    if (!TakeValue(args, ref i, a, out var dir, out error)) return null;
+                    if (!OptionValues.Take(args, ref i, a, out var dir, out error)) return null;
                     o.DataDir = dir;
                     break;
                 case "--scene":
-                    if (!TakeValue(args, ref i, a, out var scene, out error)) return null;
+                    if (!OptionValues.Take(args, ref i, a, out var scene, out error)) return null;
                     o.Scene = scene;
                     break;
                 case "--screenshot":
-                    if (!TakeValue(args, ref i, a, out var file, out error)) return null;
+                    if (!OptionValues.Take(args, ref i, a, out var file, out error)) return null;
                     o.ScreenshotPath = file;
                     break;
                 case "--seed":
-                    if (!TakeValue(args, ref i, a, out var seedText, out error)) return null;
+                    if (!OptionValues.Take(args, ref i, a, out var seedText, out error)) return null;
                     if (!ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                     {
                         error = $"--seed needs a whole number, not '{seedText}'";
@@ -72,7 +97,7 @@ public sealed class PlayOptions
                     o.Seed = seed;
                     break;
                 case "--at":
-                    if (!TakeValue(args, ref i, a, out var atText, out error)) return null;
+                    if (!OptionValues.Take(args, ref i, a, out var atText, out error)) return null;
                     if (!double.TryParse(atText, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !double.IsFinite(at) || at < 0)
                     {
                         error = $"--at needs a number of seconds, not '{atText}'";
@@ -91,19 +116,15 @@ public sealed class PlayOptions
             error = "--at needs --screenshot FILE";
             return null;
         }
+        if (o.Level != null && o.Scene != null)
+        {
+            error = "--level and --scene each choose the first scene; give one of them";
+            return null;
+        }
         return o;
     }
 
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
-    {
-        error = null;
-        value = "";
-        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            error = $"{option} needs a value";
-            return false;
-        }
-        value = args[++i];
-        return true;
-    }
+    /// <summary>A level number as typed: decimal digits only, 1 to <see cref="MaxLevel"/>.</summary>
+    public static bool TryParseLevel(string text, out int level) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1 && level <= MaxLevel;
 }

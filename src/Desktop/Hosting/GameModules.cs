@@ -4,13 +4,13 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The modules every runtime of the window gets, in order: scenes registered first get the lowest build
-/// indices, so the game's own first scene comes before the engine showcase.
+/// indices, so the game's own first scene ("_PreLoadScene", build index 0) comes before the engine showcase.
 /// </summary>
 public static class GameModules
 {
     public static IReadOnlyList<IGameModule> All { get; } = new IGameModule[]
     {
-        // game scenes are registered here
+        new GameModule(),
         new ShowcaseModule(),
     };
 }

@@ -10,7 +10,8 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The Raylib window around one runtime: each loop turn ticks the runtime, whose draw step paints the
-/// scene and then the user interface. Escape, closing the window or a quit request ends the loop.
+/// scene, the user interface and then the window's overlays. Escape, closing the window or a quit request
+/// ends the loop.
 /// </summary>
 public sealed class GameWindow
 {
@@ -34,6 +35,12 @@ public sealed class GameWindow
 
     /// <summary>Paints the user interface over the scene; set by the host.</summary>
     public Action<Runtime>? DrawInterface { get; set; }
+
+    /// <summary>Drawn over the interface (adverts, toasts); each may keep the pointer from the game.</summary>
+    public WindowOverlays Overlays { get; } = new();
+
+    /// <summary>Taps made for the player (the autoplay); null when only the mouse plays.</summary>
+    public ITapSource? Pointer { get; set; }
 
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
@@ -62,7 +69,7 @@ public sealed class GameWindow
         try
         {
             scene = new SceneRenderer(runtime.Log);
-            runtime.InputSource = new RaylibInput();
+            runtime.InputSource = new RaylibInput(new PointerRouter(runtime, Overlays, Pointer));
             runtime.Draw = DrawFrame;
             // A screenshot run steps game time by a fixed 1/60 s, so the picture is the same on any machine.
             float? fixedDt = screenshot ? 1f / 60f : null;
@@ -103,6 +110,7 @@ public sealed class GameWindow
         {
             scene!.Draw(runtime, w, h);
             DrawInterface?.Invoke(runtime);
+            Overlays.Draw(runtime, w, h);
             if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
             {
                 if (ScreenCapture.SavePng(options.ScreenshotPath))

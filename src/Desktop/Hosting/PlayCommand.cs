@@ -1,10 +1,15 @@
 using Vaultline.Desktop.CommandLine;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Content;
+using Vaultline.Game.Online;
 
 namespace Vaultline.Desktop.Hosting;
 
-/// <summary><c>vaultline [play]</c>: opens the window on the first scene, or the one asked for.</summary>
+/// <summary>
+/// <c>vaultline [play]</c>: opens the window on the game's first scene, which starts the saved level (or the
+/// one --level names), or on the scene --scene names.
+/// </summary>
 public static class PlayCommand
 {
     public const string ShowcaseScene = "Engine Showcase";
@@ -25,8 +30,16 @@ public static class PlayCommand
         }
 
         var dataDir = DataDirectory.Resolve(options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        // Code that resolves the data directory on its own (the save file) finds the same folder.
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the data directory {dataDir} cannot be made: {ex.Message}");
+            return 1;
+        }
+        // Code that resolves the data directory on its own finds the same folder.
         Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, dataDir);
 
         var log = new DebugLog();
@@ -34,7 +47,7 @@ public static class PlayCommand
         log.AddSink(fileSink);
         log.AddSink(new ConsoleLogSink());
 
-        var runtime = CreateRuntime(options.Seed, log, dataDir);
+        var runtime = CreateRuntime(new HostContext(dataDir, options), log);
         var first = FirstScene(runtime, options.Scene);
         if (first == null)
         {
@@ -45,22 +58,27 @@ public static class PlayCommand
 
         var window = new GameWindow(runtime, options);
         window.DrawInterface = InterfacePainter.Draw;
+        window.Overlays.Add(new AdvertOverlay());
+        if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
         return window.Run();
     }
 
     /// <summary>A runtime with the window's services and every module's scenes registered.</summary>
-    public static Runtime CreateRuntime(ulong seed, DebugLog log, string dataDir)
+    public static Runtime CreateRuntime(HostContext host, DebugLog log)
     {
-        var runtime = new Runtime(seed, log);
-        runtime.Services.Set(new SettingsStore(Path.Combine(dataDir, SettingsStore.FileName), log));
+        var runtime = new Runtime(host.Options.Seed, log);
+        runtime.Services.Set(new SettingsStore(Path.Combine(host.DataDirectory, SettingsStore.FileName), log));
         runtime.Services.Set(new ResourceLibrary(null, log));
         runtime.Services.Set<IUrlOpener>(new SafeUrlOpener(log));
         runtime.Services.Set<IAppQuitter>(new WindowQuitter(runtime));
-        foreach (var module in GameModules.All) module.Register(runtime);
+        foreach (var module in GameModules.All) module.Register(runtime, host);
         return runtime;
     }
 
-    /// <summary>The named scene, else the game's first scene, else the showcase.</summary>
+    /// <summary>
+    /// The named scene, else the game's first scene (build index 0), else the showcase. A level scene named
+    /// here is still entered: its guard sends the game through the first scene.
+    /// </summary>
     public static string? FirstScene(Runtime runtime, string? requested)
     {
         if (requested != null) return runtime.Scenes.Find(requested)?.Name;
@@ -70,6 +88,11 @@ public static class PlayCommand
 
     private static IEnumerable<string> SceneNames(Runtime runtime)
     {
-        foreach (var s in runtime.Scenes.All) yield return s.Name;
+        foreach (var s in runtime.Scenes.All)
+        {
+            // A hundred level names say less than one line about them.
+            if (LevelGenerator.LevelOf(s.Name) > 1) continue;
+            yield return LevelGenerator.LevelOf(s.Name) == 1 ? $"{LauncherOffline.LevelPrefix}1..{LevelGenerator.LevelCount} (use --level N)" : s.Name;
+        }
     }
 }

@@ -4,20 +4,26 @@ using Vaultline.Engine.Input;
 
 namespace Vaultline.Desktop.Hosting;
 
-/// <summary>The window's mouse and keyboard as the engine's input: the left button is the finger.</summary>
+/// <summary>
+/// The window's mouse and keyboard as the engine's input: the left button is the finger, routed past the
+/// window's overlays first.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly PointerRouter pointer;
+
+    public RaylibInput(PointerRouter pointer) => this.pointer = pointer;
+
     public void Sample(InputState state)
     {
-        state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        state.SetScreenSize(width, height);
         var mouse = Raylib.GetMousePosition();
-        state.MovePointer(mouse.X, mouse.Y);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (pressed && !down) state.TapPointer(); // a click shorter than a frame
-        else state.SetPointerDown(down);
+        var sample = new PointerSample(mouse.X, mouse.Y,
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        pointer.Route(sample, state, width, height);
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
         foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));

@@ -161,6 +161,24 @@ public static class UiPainter
         DrawRun(run, rect, label.Alignment, size, spacing, label.Color, outline, label.OutlineColor);
     }
 
+    /// <summary>
+    /// Text outside any canvas, for the window's overlays: <paramref name="run"/> belongs to the caller and is
+    /// measured again only when the text changes. Too wide or too tall a text shrinks to fit.
+    /// </summary>
+    internal static void DrawText(TextRun run, string text, UiRect rect, TextAlignment alignment, float size,
+        EngineColor color, float outline, EngineColor outlineColor)
+    {
+        if (text.Length == 0 || color.A <= 0f) return;
+        if (!run.IsCurrent(0, text)) run.Rebuild(0, text);
+        float spacing = outline * 0.5f;
+        float width = run.MaxWidth(size / UiFont.Font.BaseSize, spacing);
+        float k = 1f;
+        if (width > rect.Width && width > 0f) k = rect.Width / width;
+        if (run.LineCount * size * k > rect.Height && rect.Height > 0f) k = MathF.Min(k, rect.Height / (run.LineCount * size));
+        if (size * k < 1f) return;
+        DrawRun(run, rect, alignment, size * k, spacing * k, color, outline * k, outlineColor);
+    }
+
     private static void DrawField(Runtime runtime, TextInput field, UiRect rect, float scale)
     {
         FillRounded(rect, field.CornerRadius * scale, field.Color);
@@ -223,7 +241,7 @@ public static class UiPainter
         }
     }
 
-    private static void FillRounded(UiRect rect, float radius, EngineColor color)
+    internal static void FillRounded(UiRect rect, float radius, EngineColor color)
     {
         if (rect.IsEmpty || color.A <= 0f) return;
         float shorter = MathF.Min(rect.Width, rect.Height);

@@ -61,7 +61,8 @@ public sealed class LauncherOffline : RoomCallbacks
         }
         byte playerCount = room.PlayerCount;
         Runtime.Log.Info("game started // playerCount: " + playerCount.ToString(CultureInfo.InvariantCulture));
-        rooms.LoadLevel(LevelPrefix + ProfileStorage.Load(Runtime).lastLevel);
+        string level = Runtime.Services.Get<FirstLevelChoice>()?.Take() ?? ProfileStorage.Load(Runtime).lastLevel;
+        rooms.LoadLevel(LevelPrefix + level);
     }
 
     private IRoomService? Service()

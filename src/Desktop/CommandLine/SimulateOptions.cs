@@ -1,0 +1,136 @@
+using System.Globalization;
+using Vaultline.Game.Content;
+using Vaultline.Game.Simulation;
+
+namespace Vaultline.Desktop.CommandLine;
+
+/// <summary>What <c>vaultline simulate</c> was asked to race.</summary>
+public sealed class SimulateOptions
+{
+    public const string Usage = """
+        usage: vaultline simulate (--level N | --scene NAME) [options]
+
+        races a level without a window, the player's runner on autopilot, and prints each
+        runner's place, time, actions and revives, with the cost of a frame
+
+          --level N             race level N (1 to 100)
+          --scene NAME          race this scene, e.g. "Obstacle Course"
+          --bots K              keep only the first K bots of the scene
+          --seed S              seed of the race's random numbers (default 1)
+          --max-seconds T       stop after T seconds of game time (default 240)
+          --json                print the result as JSON
+          --verbose             copy the game's log to standard error
+          --help                show this text
+        """;
+
+    /// <summary>An hour of game time: far beyond any course, short of a run that never ends.</summary>
+    public const float MaxRaceSeconds = 3600f;
+
+    public int? Level { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Bots { get; private set; }
+
+    public ulong Seed { get; private set; } = 1;
+
+    public float MaxSeconds { get; private set; } = new SimulationOptions().MaxSeconds;
+
+    public bool Json { get; private set; }
+
+    public bool Verbose { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>The scene to race: the level's scene, or the named one.</summary>
+    public string SceneName => Level is int level ? LevelGenerator.SceneName(level) : Scene ?? "";
+
+    public SimulationOptions ToSimulation() => new()
+    {
+        Scene = SceneName,
+        Level = Level,
+        Bots = Bots,
+        Seed = Seed,
+        MaxSeconds = MaxSeconds,
+        Json = Json,
+    };
+
+    /// <summary>Parses the arguments after "simulate"; on failure <paramref name="error"/> says why.</summary>
+    public static SimulateOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new SimulateOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string text;
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--json":
+                    o.Json = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
+                    break;
+                case "--level":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    if (!PlayOptions.TryParseLevel(text, out var level))
+                    {
+                        error = $"--level needs a level number from 1 to {PlayOptions.MaxLevel}, not '{text}'";
+                        return null;
+                    }
+                    o.Level = level;
+                    break;
+                case "--scene":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    o.Scene = text;
+                    break;
+                case "--bots":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bots))
+                    {
+                        error = $"--bots needs a whole number of bots, not '{text}'";
+                        return null;
+                    }
+                    o.Bots = bots;
+                    break;
+                case "--seed":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not '{text}'";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--max-seconds":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var max) || !float.IsFinite(max) || max <= 0f || max > MaxRaceSeconds)
+                    {
+                        error = $"--max-seconds needs a number of seconds above 0 and at most {MaxRaceSeconds}, not '{text}'";
+                        return null;
+                    }
+                    o.MaxSeconds = max;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.ShowHelp) return o;
+        if (o.Level == null && o.Scene == null)
+        {
+            error = "simulate needs --level N or --scene NAME";
+            return null;
+        }
+        if (o.Level != null && o.Scene != null)
+        {
+            error = "--level and --scene each choose the race; give one of them";
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,20 @@
+using Vaultline.Game.Content;
+using Vaultline.Game.Online;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Desktop.Hosting;
+
+/// <summary>
+/// The real game: its scenes and templates, its start (save folder, room service in offline mode, house
+/// adverts, the guard of the level scenes), the level the command line asked for and the autopilot.
+/// </summary>
+public sealed class GameModule : IGameModule
+{
+    public void Register(Runtime runtime, HostContext host)
+    {
+        GameContent.Register(runtime);
+        GameStartup.Install(runtime, host.DataDirectory);
+        if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
+        if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
+    }
+}
