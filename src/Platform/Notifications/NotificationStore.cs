@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Vaultline.Engine.Core;
+using Vaultline.Platform.Cloud;
+
+namespace Vaultline.Platform.Notifications;
+
+/// <summary>
+/// Channels and waiting notifications in "notifications.json", written whole and atomically. A damaged file is
+/// set aside as "notifications.json.bad" with an error line, and the service starts empty.
+/// </summary>
+internal sealed class NotificationStore
+{
+    public const string FileName = "notifications.json";
+    public const int MaxBytes = 1 << 20;
+    public const int MaxChannels = 100;
+    public const int MaxScheduled = 1000;
+    public const int MaxTextLength = 4096;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        MaxDepth = 8,
+        WriteIndented = true,
+    };
+
+    private readonly DebugLog log;
+
+    public NotificationStore(string folder, DebugLog log)
+    {
+        this.log = log;
+        Path = System.IO.Path.Combine(folder, FileName);
+    }
+
+    public string Path { get; }
+
+    public bool Load(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, out int nextId)
+    {
+        nextId = 1;
+        if (!File.Exists(Path)) return true;
+        StoreFile? file;
+        string? problem;
+        try
+        {
+            var bytes = BoundedFile.Read(Path, MaxBytes, allowLinks: true, out problem);
+            file = bytes == null ? null : JsonSerializer.Deserialize<StoreFile>(bytes, Options);
+            if (file == null) problem ??= "it is empty";
+            else problem = Check(file);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            problem = ex.Message;
+        }
+        if (file == null || problem != null)
+        {
+            log.Error($"the notifications file {Path} is damaged ({problem}); it is set aside and no notifications are waiting");
+            SetAside();
+            return false;
+        }
+        channels.AddRange(file.Channels!);
+        scheduled.AddRange(file.Scheduled!);
+        nextId = file.NextId;
+        return true;
+    }
+
+    public void Save(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, int nextId)
+    {
+        var file = new StoreFile { Version = 1, NextId = nextId, Channels = channels, Scheduled = scheduled };
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the notifications could not be saved to {Path}: {ex.Message}");
+        }
+    }
+
+    private static string? Check(StoreFile file)
+    {
+        if (file.Version != 1) return $"version {file.Version} is not known";
+        if (file.Channels == null || file.Scheduled == null) return "a list is missing";
+        if (file.Channels.Count > MaxChannels || file.Scheduled.Count > MaxScheduled) return "too many entries";
+        var channelIds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in file.Channels)
+        {
+            if (c == null || !IsIdentifier(c.Id) || !channelIds.Add(c.Id)) return "a channel has a bad or repeated identifier";
+            if (c.Name == null || c.Description == null || c.Name.Length > MaxTextLength || c.Description.Length > MaxTextLength) return $"channel '{c.Id}' has a bad text";
+            if (c.VibrationPattern is { Length: > 64 }) return $"channel '{c.Id}' has a vibration pattern that is too long";
+        }
+        var ids = new HashSet<int>();
+        int highest = 0;
+        foreach (var s in file.Scheduled)
+        {
+            if (s == null || s.Id <= 0 || !ids.Add(s.Id)) return "a notification has a bad or repeated id";
+            highest = Math.Max(highest, s.Id);
+            if (!channelIds.Contains(s.ChannelId ?? "")) return $"notification {s.Id} is on a channel that is not registered";
+            var n = s.Notification;
+            if (n == null || !IsText(n.Title) || !IsText(n.Text) || !IsText(n.SmallIcon) || !IsText(n.LargeIcon)
+                || !IsText(n.IntentData) || !IsText(n.Group) || !IsText(n.SortKey)) return $"notification {s.Id} has a bad text";
+            if (s.SystemTimerUnit != null && !IsIdentifier(s.SystemTimerUnit)) return $"notification {s.Id} names a bad timer";
+        }
+        if (file.NextId <= highest) return "the next id is not above every id";
+        return null;
+    }
+
+    internal static bool IsText(string? text) => text != null && text.Length <= MaxTextLength;
+
+    internal static bool IsIdentifier(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > 256) return false;
+        foreach (char c in id)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-' && c != '.') return false;
+        return true;
+    }
+
+    private void SetAside()
+    {
+        try
+        {
+            File.Move(Path, Path + ".bad", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the damaged notifications file could not be set aside: {ex.Message}");
+        }
+    }
+
+    private sealed class StoreFile
+    {
+        public int Version { get; set; }
+
+        public int NextId { get; set; }
+
+        public List<NotificationChannel>? Channels { get; set; }
+
+        public List<ScheduledNotification>? Scheduled { get; set; }
+    }
+}
