@@ -262,6 +262,18 @@ public sealed class Rigidbody : Component
             b.Velocity += JitterMath.ToJ(stepAcceleration * dt);
             stepAcceleration = Vector3.Zero;
         }
+        StopFrozenAxes();
+    }
+
+    private void StopFrozenAxes()
+    {
+        if ((constraints & RigidbodyConstraints.FreezePosition) == 0) return;
+        var b = body!;
+        var v = b.Velocity;
+        if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        b.Velocity = v;
     }
 
     internal void AfterStep()
@@ -277,9 +289,10 @@ public sealed class Rigidbody : Component
             if (moveTarget == null) return;
             moveTarget = null;
         }
-        else if (HoldFrozenAxes())
+        else
         {
-            b.Position = JitterMath.ToJ(currentPosition);
+            if (HoldFrozenAxes()) b.Position = JitterMath.ToJ(currentPosition);
+            StopFrozenAxes();
         }
         t.SetPositionAndRotation(currentPosition, currentRotation);
         syncedVersion = t.Version;
@@ -350,12 +363,12 @@ public sealed class Rigidbody : Component
         return axis / s * (angle / dt);
     }
 
+    // Only rotations go to the solver. A linear axis locked in the solver gives a contact along that axis no
+    // mass on either side (the other body is static), and its impulse then flings the body across the level;
+    // frozen coordinates are held here instead, around each step.
     private static MotionAxes ToAllowedMotion(RigidbodyConstraints c)
     {
         var m = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;

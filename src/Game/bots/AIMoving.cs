@@ -29,6 +29,11 @@ public sealed class AIMoving : Component
     private static readonly WaitForSeconds LongTick = new(0.2f);
     private static readonly WaitForSeconds ShortTick = new(0.1f);
     private static readonly WaitForSeconds SpeedUpPeriod = new(1.5f);
+    private Race.HandleClassement? place;
+
+    // A runner that has crossed the line stands in the finish pen on purpose.
+    private bool Finished => place is { finalPlace: > 0 };
+
     private static readonly WaitForSeconds StuckMovePeriod = new(3f);
     private static readonly WaitForSeconds StuckProgressPeriod = new(10f);
 
@@ -41,6 +46,7 @@ public sealed class AIMoving : Component
     {
         if (Runtime.Random.Range(0, 2) == 1) priorityDirection = -1;
         playerControl = GetComponent<PlayerControl>();
+        place = GetComponent<Race.HandleClassement>();
         speedAdjust = GetComponent<PlayerSpeedAdjust>();
         if (!changingPriority)
         {
@@ -149,7 +155,7 @@ public sealed class AIMoving : Component
         {
             var before = Transform.Position;
             yield return StuckMovePeriod;
-            if (Enabled && Vector3.DistanceSquared(before, Transform.Position) < StuckDistance * StuckDistance) playerControl?.Revive();
+            if (Enabled && !Finished && Vector3.DistanceSquared(before, Transform.Position) < StuckDistance * StuckDistance) playerControl?.Revive();
         }
     }
 
@@ -160,7 +166,7 @@ public sealed class AIMoving : Component
         {
             float z = Transform.Position.Z;
             yield return StuckProgressPeriod;
-            if (Enabled && !directToFinish && Transform.Position.Z - z < 1f) playerControl?.Revive();
+            if (Enabled && !Finished && !directToFinish && Transform.Position.Z - z < 1f) playerControl?.Revive();
         }
     }
 }
