@@ -62,8 +62,19 @@ public sealed class LauncherOffline : RoomCallbacks
         byte playerCount = room.PlayerCount;
         Runtime.Log.Info("game started // playerCount: " + playerCount.ToString(CultureInfo.InvariantCulture));
         string level = Runtime.Services.Get<FirstLevelChoice>()?.Take() ?? ProfileStorage.Load(Runtime).lastLevel;
-        rooms.LoadLevel(LevelPrefix + level);
+        if (rooms.LoadLevel(LevelPrefix + level)) return;
+        // A saved level this build has no scene for (a save from a build with more levels, an edited file) would
+        // leave the player on the empty first scene for good; send them to the nearest level that exists.
+        string fallback = LevelPrefix + FallbackLevel(level).ToString(CultureInfo.InvariantCulture);
+        Runtime.Log.Error($"no scene for the level '{level}'; loading '{fallback}' instead");
+        rooms.LoadLevel(fallback);
     }
+
+    /// <summary>The last level for a number beyond it, the first for anything else.</summary>
+    public static int FallbackLevel(string level) =>
+        int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > Screens.UIOperations.MaxLevel
+            ? Screens.UIOperations.MaxLevel
+            : 1;
 
     private IRoomService? Service()
     {

@@ -62,6 +62,19 @@ public sealed class OfflineStartTests : IDisposable
     }
 
     [Fact]
+    public void ASavedLevelBeyondTheLast_StartsTheLastLevel_InsteadOfStayingInTheFirstScene()
+    {
+        // A save from a build with more levels: readable, but this build has no scene for it.
+        world.SaveProfile(ProfileAssert.Progressed(250));
+
+        world.Runtime.LoadSceneImmediately(PreLoadScene.SceneName);
+
+        Assert.True(world.TickUntilScene("New Level 100"));
+        Assert.Contains(world.Log.Errors, l => l.Contains("'250'", StringComparison.Ordinal));
+        Assert.Equal("250", world.ReadProfile().lastLevel);
+    }
+
+    [Fact]
     public void ALevelOpenedDirectly_GoesToTheFirstScene_WhichLoadsTheSavedLevel()
     {
         world.SaveProfile(ProfileAssert.Progressed(2));
