@@ -22,5 +22,6 @@ public static class GameStartup
         RoomClient.Install(runtime, RoomServiceSettings.FromStore(settings));
         HouseAdClient.Install(runtime, AdSettings.FromStore(settings));
         SceneZeroGuard.Install(runtime);
+        Services.GameServicesStartup.Install(runtime, dataDirectory);
     }
 }
