@@ -23,6 +23,9 @@ public sealed class PlayerClimbingState : PlayerStates
     {
         var control = LocalControl(animator);
         if (control?.rb == null) return;
+        // The controller drops its climb when the wall sensor loses the wall; a slide under a bar can arm
+        // "Climbing" again in the same cross-fade, which would leave the runner rising into the sky.
+        if (!control.climbing && animator.GetBool("Climbing")) animator.SetBool("Climbing", false);
         var v = control.rb.Velocity;
         control.rb.Velocity = new Vector3(v.X, control.climbUp, control.climbForceForward);
     }
