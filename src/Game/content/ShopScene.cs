@@ -20,13 +20,13 @@ public static class ShopScene
     /// <summary>Not "Player - StickMan", which the start guard removes from guarded scenes.</summary>
     public const string ShowcaseName = "Player Showcase";
 
-    public static readonly Vector3 CameraPosition = new(0f, 4.5f, 19f);
-    public static readonly Vector3 CameraTarget = new(0f, -0.56f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, 5.5f, 23.5f);
+    public static readonly Vector3 CameraTarget = new(0f, -1.73f, 0f);
     public const float TurntableTop = 0.5f;
 
     private static readonly Color Sky = new(0.58f, 0.52f, 0.96f);
     private static readonly Material Floor = new("Shop/Floor", new Color(0.47f, 0.42f, 0.86f)) { SecondaryColor = new Color(0.52f, 0.47f, 0.9f), Pattern = MaterialPattern.Checks, PatternScale = 0.25f };
-    private static readonly Material Plinth = new("Shop/Turntable", new Color(1f, 0.8f, 0.2f)) { SecondaryColor = Color.White, Pattern = MaterialPattern.Stripes, PatternScale = 2f };
+    private static readonly Material Plinth = new("Shop/Turntable", new Color(1f, 0.8f, 0.2f)) { SecondaryColor = Color.White, Pattern = MaterialPattern.Stripes, PatternScale = 0.6f };
     private static readonly Material Rim = new("Shop/TurntableRim", new Color(0.95f, 0.95f, 1f));
 
     public static void Register(Runtime rt) => rt.Scenes.Add(SceneName, Build);

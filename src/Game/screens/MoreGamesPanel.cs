@@ -22,14 +22,14 @@ public static class MoreGamesPanel
 
     public static MoreGameControl Build(Runtime rt, Entity canvasRoot, Entity startScreen)
     {
-        var card = Rect(rt, CardName, startScreen, Top, new Vector2(0f, -450f), new Vector2(780f, 170f)).Entity.AddComponent<UIButton>();
+        var card = Rect(rt, CardName, startScreen, Bottom, new Vector2(0f, 425f), new Vector2(780f, 150f)).Entity.AddComponent<UIButton>();
         Style(card, ScreenPalette.Window, 54f);
         var control = card.Entity.AddComponent<MoreGameControl>();
         card.AddListener(control.GameBtn);
 
-        control._imageGame = Shape(rt, "Picture", card.Entity, Left, new Vector2(88f, 4f), new Vector2(136f, 136f), Color.White, 30f);
-        control._nameGame = Text(rt, "Title", card.Entity, new Vector2(440f, 30f), new Vector2(540f, 66f), "", 54f);
-        control._desGame = Text(rt, "Tagline", card.Entity, new Vector2(440f, -32f), new Vector2(540f, 44f), "", 32f);
+        control._imageGame = Shape(rt, "Picture", card.Entity, Left, new Vector2(80f, 0f), new Vector2(120f, 120f), Color.White, 30f);
+        control._nameGame = Text(rt, "Title", card.Entity, new Vector2(430f, 26f), new Vector2(540f, 60f), "", 50f);
+        control._desGame = Text(rt, "Tagline", card.Entity, new Vector2(430f, -30f), new Vector2(540f, 42f), "", 30f);
         var ribbon = Shape(rt, "Ribbon", card.Entity, TopRight, new Vector2(-110f, 0f), new Vector2(200f, 50f), ScreenPalette.Gold, 25f).Entity;
         Caption(rt, ribbon, "MORE GAMES", 30f);
         control._imageGameToLink = MoreGamesTable.Pictures();

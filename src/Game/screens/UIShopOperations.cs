@@ -1,6 +1,7 @@
 using Vaultline.Engine.Animation;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Online;
 using Vaultline.Game.Profile;
 
 namespace Vaultline.Game.Screens;
@@ -33,16 +34,17 @@ public sealed class UIShopOperations : Component
     public void SetShortMaterial(Material shopMat) => Dresser()?.ChangeShortMaterial(shopMat);
 
     /// <summary>
-    /// Loads the highest unlocked level. A saved level that names no scene (a damaged record) would leave the
-    /// player stuck in the shop, so that case falls back to the first level.
+    /// Loads the highest unlocked level. A saved level this build has no scene for would leave the player stuck
+    /// in the shop, so it goes to the nearest level that exists, as the game's start does.
     /// </summary>
     public void ReturnToHome()
     {
         string lastLevel = player?.GetComponent<PlayerData>()?.data.lastLevel ?? ProfileStorage.Load(Runtime).lastLevel;
         string scene = "New Level " + lastLevel;
         if (SceneRoute.LoadLevel(Runtime, scene)) return;
-        Runtime.Log.Error($"{this}: no level scene '{scene}' to return to; going to the first level");
-        SceneRoute.LoadLevel(Runtime, UIOperations.LevelName(1));
+        string fallback = UIOperations.LevelName(LauncherOffline.FallbackLevel(lastLevel));
+        Runtime.Log.Error($"{this}: no scene for the level '{lastLevel}'; loading '{fallback}' instead");
+        SceneRoute.LoadLevel(Runtime, fallback);
     }
 
     private HandleMaterials? Dresser()

@@ -16,7 +16,7 @@ public static class ShopInterface
 {
     public const string ReturnButtonName = "Return Button";
     public const string SelectedMarkName = "Selected";
-    public static readonly Vector2 CellSize = new(290f, 245f);
+    public static readonly Vector2 CellSize = new(290f, 220f);
 
     private static readonly (ItemShopPL.MaterialType Type, string Name, string Caption)[] Shelves =
     {
@@ -38,10 +38,10 @@ public static class ShopInterface
         shop.player = player;
         var selection = root.AddComponent<UIShopSelection>();
 
-        Shape(rt, "Title Band", root, Top, new Vector2(0f, -130f), new Vector2(560f, 170f), ScreenPalette.Shade, 85f);
-        Label(rt, "Title", root, Top, new Vector2(0f, -130f), new Vector2(520f, 150f), "SHOP", 120f);
+        Shape(rt, "Title Band", root, Top, new Vector2(0f, -105f), new Vector2(460f, 140f), ScreenPalette.Shade, 70f);
+        Label(rt, "Title", root, Top, new Vector2(0f, -105f), new Vector2(420f, 124f), "SHOP", 100f);
 
-        var window = Shape(rt, "Shelves", root, Bottom, new Vector2(0f, 640f), new Vector2(1010f, 760f), ScreenPalette.Window, 60f).Entity;
+        var window = Shape(rt, "Shelves", root, Bottom, new Vector2(0f, 640f), new Vector2(1010f, 800f), ScreenPalette.Window, 60f).Entity;
         // The window takes the pointer, so a drag on the shelves never turns the runner.
         window.GetComponent<UIImage>()!.RaycastTarget = true;
 
@@ -52,12 +52,12 @@ public static class ShopInterface
         {
             int page = i;
             var (type, name, caption) = Shelves[i];
-            tabs.tabs[i] = Button(rt, name + " Tab", root, Bottom, new Vector2((i - 1) * 330f, 1100f), new Vector2(310f, 120f),
+            tabs.tabs[i] = Button(rt, name + " Tab", root, Bottom, new Vector2((i - 1) * 330f, 1110f), new Vector2(310f, 120f),
                 ScreenPalette.Blue, caption, 54f, () => tabs.Show(page));
             tabs.pages[i] = BuildShelf(rt, window, name, type, offers, selection);
         }
 
-        var back = Button(rt, ReturnButtonName, root, Bottom, new Vector2(0f, 135f), new Vector2(760f, 170f), ScreenPalette.Green, "", 0f, shop.ReturnToHome);
+        var back = Button(rt, ReturnButtonName, root, Bottom, new Vector2(0f, 130f), new Vector2(760f, 170f), ScreenPalette.Green, "", 0f, shop.ReturnToHome);
         var backCaption = Caption(rt, back.Entity, "PLAY", 68f);
         backCaption.RectTransform.SizeDelta = new Vector2(-40f, -24f);
         back.Entity.AddComponent<UIShopReturnCaption>().caption = backCaption;
@@ -78,9 +78,9 @@ public static class ShopInterface
         content.SizeDelta = Vector2.Zero;
         var grid = content.Entity.AddComponent<GridLayout>();
         grid.CellSize = CellSize;
-        grid.Spacing = new Vector2(22f, 26f);
+        grid.Spacing = new Vector2(22f, 20f);
         grid.Columns = 3;
-        grid.Padding = UiPadding.All(18f);
+        grid.Padding = UiPadding.All(16f);
         view.Content = content;
 
         foreach (var offer in offers)
@@ -97,8 +97,8 @@ public static class ShopInterface
         var mark = Shape(rt, SelectedMarkName, root, Center, Vector2.Zero, CellSize + new Vector2(18f, 18f), ScreenPalette.Gold, 50f).Entity;
         mark.SetActive(false);
         Shape(rt, "Card", root, Center, Vector2.Zero, CellSize, Card, 42f);
-        MaterialSwatch.Build(rt, root, new Vector2(0f, 26f), 150f, offer.Material);
-        Label(rt, "Name", root, Center, new Vector2(0f, -88f), new Vector2(262f, 50f), offer.Caption, 36f);
+        MaterialSwatch.Build(rt, root, new Vector2(0f, 22f), 140f, offer.Material);
+        Label(rt, "Name", root, Center, new Vector2(0f, -80f), new Vector2(262f, 46f), offer.Caption, 34f);
 
         var item = root.AddComponent<ItemShopPL>();
         item.material = offer.Material;

@@ -1,0 +1,47 @@
+using Vaultline.Game.Content.Humanoid;
+using Vaultline.Game.Profile;
+using Vaultline.Game.Screens;
+using Vaultline.Game.Shop;
+using Vaultline.Game.Tests.Profile;
+using Vaultline.Game.Tests.Screens;
+using MaterialType = Vaultline.Game.Screens.ItemShopPL.MaterialType;
+
+namespace Vaultline.Game.Tests.Shop;
+
+/// <summary>The shop as the player reaches it: from a level, through the room service and the scene guard, and back.</summary>
+public sealed class ShopRoundTripTests : IDisposable
+{
+    private readonly LevelWorld level = new(startUp: true);
+
+    public void Dispose() => level.Dispose();
+
+    [Fact]
+    public void AShirtAndShortsChosenInTheShop_AreWornByThePlayersRunnerOfTheLevelItReturnsTo()
+    {
+        level.StartGame(ProfileAssert.Progressed(4));
+        // Opened from another level than the highest one: the return still goes to the highest.
+        Assert.True(level.Runtime.LoadScene("New Level 2"));
+        Assert.True(level.World.TickUntilScene("New Level 2"));
+        level.Tick();
+
+        level.Press(level.Find(LevelScreens.StartScreenName + "/" + LevelScreens.ShopButtonName));
+        Assert.True(level.World.TickUntilScene("Shop"));
+        level.Tick();
+        var canvas = level.Runtime.FindWithTag(UIOperations.CanvasTag)!;
+        var tabs = canvas.GetComponent<UIShopTabs>()!;
+        ItemShopPL Item(MaterialType type, string name) =>
+            level.Runtime.Entities.Select(e => e.GetComponent<ItemShopPL>()).First(i => i != null && i.type == type && i.material!.Name == name)!;
+
+        level.Press(Item(MaterialType.Shirt, "ShirtPurpleDots").Entity);
+        tabs.Show(1);
+        level.Press(Item(MaterialType.Short, "ShortsBlackStripes").Entity);
+        level.Press(canvas.Find(ShopInterface.ReturnButtonName)!);
+
+        Assert.True(level.World.TickUntilScene("New Level 4"));
+        level.Tick();
+        var slots = level.Player.Find(HumanoidJoints.Model)!.GetComponent<HumanoidRenderer>()!.Materials;
+        Assert.Equal("ShirtPurpleDots", slots[HandleMaterials.ShirtSlot].Name);
+        Assert.Equal("ShortsBlackStripes", slots[HandleMaterials.ShortSlot].Name);
+        Assert.Equal("PlayerMainMaterial", slots[HandleMaterials.SkinSlot].Name);
+    }
+}
