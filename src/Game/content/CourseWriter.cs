@@ -160,7 +160,12 @@ public sealed class CourseWriter
         float gap = 16f + 6f * d;
         kit.SideWall(Z + 5f, laneEnd + gap - 2f, edge, side);
         Z = laneEnd + gap;
-        Straight(14f);
+        // Runners leave the wall still steering toward it and drift that way after their float; a landing that
+        // reaches further out on the wall side catches them, then narrows back to the track.
+        float outer = edge + side * 6f;
+        float landMin = MathF.Min(-edge, outer), landMax = MathF.Max(-edge, outer);
+        kit.Floor(Z, Z + 14f, landMax - landMin, x: (landMin + landMax) / 2f);
+        Z = kit.Taper(Z + 14f, landMin, landMax, -Width / 2f, Width / 2f, maxStep: 2f);
     }
 
     private void Beam()
