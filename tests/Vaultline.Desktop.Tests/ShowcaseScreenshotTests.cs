@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
@@ -22,7 +21,7 @@ public sealed class ShowcaseScreenshotTests : IDisposable
     {
         Assert.True(VirtualDisplay.Get() != null, VirtualDisplay.SkipReason);
         var png = Path.Combine(dir, "out.png");
-        var (exit, output) = RunWindow("--scene", "Engine Showcase", "--screenshot", png, "--at", "2", "--data-dir", Path.Combine(dir, "data"));
+        var (exit, output) = WindowRun.Run("--scene", "Engine Showcase", "--screenshot", png, "--at", "2", "--data-dir", Path.Combine(dir, "data"));
         Assert.True(exit == 0, $"exit code {exit}:\n{output}");
         var image = PngImage.Load(png);
         Assert.Equal(576, image.Width);
@@ -46,53 +45,20 @@ public sealed class ShowcaseScreenshotTests : IDisposable
 
         // Runner: its red and white striped shirt where the chest is projected.
         var torso = camera.WorldToScreenPoint(rt.Find(HumanoidJoints.Chest)!.Transform.Position);
-        int red = Count(image, (int)torso.X - 12, (int)torso.Y - 12, 24, 24, (r, g, b) => r > 150 && g < 110 && b < 120);
+        int red = WindowRun.Count(image, (int)torso.X - 12, (int)torso.Y - 12, 24, 24, (r, g, b) => r > 150 && g < 110 && b < 120);
         Assert.True(red > 20, $"only {red} shirt pixels around {torso}");
 
         // Title: white letters inside the title's rectangle.
         var title = rt.Find("Title")!.GetComponent<RectTransform>()!.GetScreenRect();
-        int white = Count(image, (int)title.X, (int)title.Y, (int)title.Width, (int)title.Height, (r, g, b) => r > 235 && g > 235 && b > 235);
+        int white = WindowRun.Count(image, (int)title.X, (int)title.Y, (int)title.Width, (int)title.Height, (r, g, b) => r > 235 && g > 235 && b > 235);
         Assert.True(white > 200, $"only {white} white title pixels in {title}");
     }
 
     [Fact]
     public void WithoutADisplay_TheWindowFailsWithALineInsteadOfCrashing()
     {
-        var (exit, output) = RunWindowOn("", "--data-dir", Path.Combine(dir, "data"));
+        var (exit, output) = WindowRun.RunOn("", "--data-dir", Path.Combine(dir, "data"));
         Assert.Equal(1, exit);
         Assert.Contains("no display", output, StringComparison.Ordinal);
-    }
-
-    private static int Count(PngImage image, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
-            {
-                var (r, g, b) = image[x, y];
-                if (match(r, g, b)) n++;
-            }
-        return n;
-    }
-
-    private static (int Exit, string Output) RunWindow(params string[] args) => RunWindowOn(VirtualDisplay.Get() ?? "", args);
-
-    private static (int Exit, string Output) RunWindowOn(string display, params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "vaultline");
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill();
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

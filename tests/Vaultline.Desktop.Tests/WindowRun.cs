@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Vaultline.Desktop.Tests;
+
+/// <summary>Runs the real executable on a display and reads what it drew.</summary>
+internal static class WindowRun
+{
+    public static (int Exit, string Output) Run(params string[] args) => RunOn(VirtualDisplay.Get() ?? "", args);
+
+    public static (int Exit, string Output) RunOn(string display, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "vaultline");
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill();
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Pixels of a rectangle (clipped to the picture) that match.</summary>
+    public static int Count(PngImage image, int x0, int y0, int w, int h, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+}
