@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using Vaultline.Engine.Core;
+using Vaultline.Game.Content;
+using Vaultline.Game.Race;
+using Vaultline.Game.Simulation;
+using Xunit.Abstractions;
+
+namespace Vaultline.Game.Tests.Racing;
+
+/// <summary>
+/// Every one of the hundred levels raced whole, the player on autopilot: everybody finishes, the places are a
+/// ranking, the crown sits on the winner, and the levels grow longer without turning into revive loops.
+/// </summary>
+public sealed class LevelRaceTests
+{
+    private const float MaxSeconds = 240f;
+
+    private readonly ITestOutputHelper output;
+
+    public LevelRaceTests(ITestOutputHelper output) => this.output = output;
+
+    private sealed record LevelRace(int Level, SimulationResult Result, int CrownPlace);
+
+    private static LevelRace Race(int level)
+    {
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = MaxSeconds });
+        var result = sim.Run();
+        var crown = sim.Runtime.FindComponent<Classement>()?.crown;
+        string? holder = crown == null ? null : HolderOf(crown);
+        return new LevelRace(level, result, result.Runners.FirstOrDefault(r => r.Name == holder)?.Place ?? 0);
+    }
+
+    private static string? HolderOf(Entity crown)
+    {
+        for (var t = crown.Transform.Parent; t != null; t = t.Parent)
+            if (t.Entity.GetComponent<HandleClassement>() != null) return t.Entity.Name;
+        return null;
+    }
+
+    [Fact]
+    public void AllHundredLevels_AreRacedToTheEnd()
+    {
+        var races = new ConcurrentBag<LevelRace>();
+        Parallel.For(1, LevelGenerator.LevelCount + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n => races.Add(Race(n)));
+        var byLevel = races.OrderBy(r => r.Level).ToList();
+        foreach (var r in byLevel)
+        {
+            var times = r.Result.Runners.Where(x => x.Time != null).Select(x => x.Time!.Value).DefaultIfEmpty(-1f);
+            output.WriteLine($"level {r.Level,3}: winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, most revives {r.Result.Runners.Max(x => x.Revives)}");
+        }
+
+        var problems = new List<string>();
+        foreach (var r in byLevel)
+        {
+            var runners = r.Result.Runners;
+            if (runners.Count != 6) problems.Add($"level {r.Level}: {runners.Count} runners");
+            foreach (var x in runners)
+            {
+                if (!x.Finished || x.Time is not float time) problems.Add($"level {r.Level}: {x.Name} never finished (z {x.Z:0})");
+                else if (time > MaxSeconds) problems.Add($"level {r.Level}: {x.Name} took {time:0} s");
+                if (x.Revives > 20) problems.Add($"level {r.Level}: {x.Name} was revived {x.Revives} times");
+            }
+            var places = runners.Select(x => x.Place).OrderBy(p => p).ToArray();
+            if (!places.SequenceEqual(Enumerable.Range(1, runners.Count))) problems.Add($"level {r.Level}: places {string.Join(",", places)}");
+            // The crown stops moving at the first finish, so a last-moment overtake may leave it on the runner-up.
+            if (r.CrownPlace is not (1 or 2)) problems.Add($"level {r.Level}: the crown is on place {r.CrownPlace}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        float Winner(int level) => byLevel[level - 1].Result.Runners.Min(x => x.Time ?? float.MaxValue);
+        Assert.InRange(Winner(1), 22f, 40f);
+        Assert.True(Winner(100) >= 2f * Winner(1), $"level 100 is won in {Winner(100):0.0} s, level 1 in {Winner(1):0.0} s");
+
+        // A revive now and then is part of the game; a course that throws runners off is not.
+        double meanRevives = byLevel.SelectMany(r => r.Result.Runners).Average(x => x.Revives);
+        Assert.True(meanRevives < 2.5, $"{meanRevives:0.00} revives per runner and race");
+    }
+}
