@@ -10,7 +10,8 @@ namespace Vaultline.Game.Shop;
 /// <summary>
 /// Builds the shop's interface: the "MainCanvas" with the shop controller, the title, a shelf per part of the
 /// look (shirts, shorts, skin) behind tabs, an item per offer showing its material, and the button back to
-/// the level. The upper part of the screen stays clear for the showcase runner.
+/// the level beside the title. The upper part of the screen stays clear for the showcase runner, and the
+/// bottom edge for the banner advert.
 /// </summary>
 public static class ShopInterface
 {
@@ -38,8 +39,8 @@ public static class ShopInterface
         shop.player = player;
         var selection = root.AddComponent<UIShopSelection>();
 
-        Shape(rt, "Title Band", root, Top, new Vector2(0f, -105f), new Vector2(460f, 140f), ScreenPalette.Shade, 70f);
-        Label(rt, "Title", root, Top, new Vector2(0f, -105f), new Vector2(420f, 124f), "SHOP", 100f);
+        Shape(rt, "Title Band", root, TopLeft, new Vector2(250f, -110f), new Vector2(400f, 140f), ScreenPalette.Shade, 70f);
+        Label(rt, "Title", root, TopLeft, new Vector2(250f, -110f), new Vector2(360f, 124f), "SHOP", 100f);
 
         var window = Shape(rt, "Shelves", root, Bottom, new Vector2(0f, 640f), new Vector2(1010f, 800f), ScreenPalette.Window, 60f).Entity;
         // The window takes the pointer, so a drag on the shelves never turns the runner.
@@ -57,8 +58,9 @@ public static class ShopInterface
             tabs.pages[i] = BuildShelf(rt, window, name, type, offers, selection);
         }
 
-        var back = Button(rt, ReturnButtonName, root, Bottom, new Vector2(0f, 130f), new Vector2(760f, 170f), ScreenPalette.Green, "", 0f, shop.ReturnToHome);
-        var backCaption = Caption(rt, back.Entity, "PLAY", 68f);
+        // At the top: the banner advert shown with the shop takes the bottom edge.
+        var back = Button(rt, ReturnButtonName, root, TopRight, new Vector2(-270f, -110f), new Vector2(460f, 140f), ScreenPalette.Green, "", 0f, shop.ReturnToHome);
+        var backCaption = Caption(rt, back.Entity, "PLAY", 56f);
         backCaption.RectTransform.SizeDelta = new Vector2(-40f, -24f);
         back.Entity.AddComponent<UIShopReturnCaption>().caption = backCaption;
         return shop;

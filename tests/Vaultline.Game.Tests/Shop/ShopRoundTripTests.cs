@@ -1,9 +1,11 @@
+using Vaultline.Engine.UI;
 using Vaultline.Game.Content.Humanoid;
 using Vaultline.Game.Profile;
 using Vaultline.Game.Screens;
 using Vaultline.Game.Shop;
 using Vaultline.Game.Tests.Profile;
 using Vaultline.Game.Tests.Screens;
+using Vaultline.Platform.Ads;
 using MaterialType = Vaultline.Game.Screens.ItemShopPL.MaterialType;
 
 namespace Vaultline.Game.Tests.Shop;
@@ -24,10 +26,23 @@ public sealed class ShopRoundTripTests : IDisposable
         Assert.True(level.World.TickUntilScene("New Level 2"));
         level.Tick();
 
+        level.TickSeconds(1f);
         level.Press(level.Find(LevelScreens.StartScreenName + "/" + LevelScreens.ShopButtonName));
         Assert.True(level.World.TickUntilScene("Shop"));
         level.Tick();
         var canvas = level.Runtime.FindWithTag(UIOperations.CanvasTag)!;
+        // The shop comes with the banner advert and an interstitial; nothing the player needs may lie under the banner.
+        var ads = level.Runtime.Services.Require<IAdScreen>();
+        Assert.True(ads.BannerVisible);
+        ads.CloseOverlay();
+        var banner = ads.BannerRect;
+        var buttons = new List<UIButton>();
+        canvas.GetComponentsInChildren(buttons);
+        Assert.All(buttons, b =>
+        {
+            var r = b.RectTransform.GetScreenRect();
+            Assert.True(r.Bottom <= banner.Y || r.IsEmpty, $"'{b.Entity.Name}' reaches down to {r.Bottom}, under the banner at {banner.Y}");
+        });
         var tabs = canvas.GetComponent<UIShopTabs>()!;
         ItemShopPL Item(MaterialType type, string name) =>
             level.Runtime.Entities.Select(e => e.GetComponent<ItemShopPL>()).First(i => i != null && i.type == type && i.material!.Name == name)!;
