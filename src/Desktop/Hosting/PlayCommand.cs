@@ -59,6 +59,7 @@ public static class PlayCommand
         var window = new GameWindow(runtime, options);
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new AdvertOverlay());
+        window.Overlays.Add(new Ui.ToastPainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
         return window.Run();
     }

@@ -17,7 +17,7 @@ public static class GameServicesStartup
         var settings = runtime.Services.Get<SettingsStore>();
         var clock = runtime.Services.Get<TimeProvider>() ?? TimeProvider.System;
         LocalCloudClient.Install(runtime, dataDirectory, CloudSettings.FromStore(settings), clock);
-        LocalNotificationService.Install(runtime, dataDirectory, NotificationSettings.FromStore(settings), clock);
+        LocalNotificationService.Install(runtime, dataDirectory, NotificationSettings.FromStore(settings, dataDirectory), clock);
         FirstSceneServices.Install(runtime);
     }
 }

@@ -4,7 +4,8 @@ namespace Vaultline.Platform.Notifications;
 
 /// <summary>
 /// How far notifications reach beyond the game window, from the settings store. The environment variable
-/// VAULTLINE_SYSTEM_NOTIFICATIONS=0 turns both desktop paths off (for test runs of the real window).
+/// VAULTLINE_SYSTEM_NOTIFICATIONS=0 turns both desktop paths off, and so does a data folder inside the system's
+/// temporary folder: that is a test or a throwaway run, whose reminders must not reach the user's desktop.
 /// </summary>
 public sealed class NotificationSettings
 {
@@ -29,11 +30,11 @@ public sealed class NotificationSettings
     /// Both desktop paths on unless turned off. A runtime without a settings store is headless (a test or a
     /// simulation) and keeps to the window.
     /// </summary>
-    public static NotificationSettings FromStore(SettingsStore? store, Func<string, string?>? env = null)
+    public static NotificationSettings FromStore(SettingsStore? store, string? dataDirectory = null, Func<string, string?>? env = null)
     {
         if (store == null) return WindowOnly;
         env ??= Environment.GetEnvironmentVariable;
-        bool allowed = env(EnvironmentVariable)?.Trim() != "0";
+        bool allowed = env(EnvironmentVariable)?.Trim() != "0" && !(dataDirectory != null && IsTemporary(dataDirectory));
         float toast = store.GetFloat(ToastSecondsKey, DefaultToastSeconds);
         return new NotificationSettings
         {
@@ -41,5 +42,13 @@ public sealed class NotificationSettings
             DesktopPopups = allowed && store.GetInt(DesktopKey, 1) != 0,
             ToastSeconds = float.IsFinite(toast) && toast > 0f ? toast : DefaultToastSeconds,
         };
+    }
+
+    /// <summary>True for a folder inside the system's temporary folder.</summary>
+    public static bool IsTemporary(string folder)
+    {
+        var temp = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.GetTempPath()));
+        var full = Path.GetFullPath(folder);
+        return full.StartsWith(temp + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full == temp;
     }
 }

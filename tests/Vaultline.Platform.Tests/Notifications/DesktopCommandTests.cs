@@ -83,11 +83,13 @@ public sealed class DesktopCommandTests
     {
         Assert.False(NotificationSettings.FromStore(null).SystemTimers);
         var store = new SettingsStore(null);
-        Assert.True(NotificationSettings.FromStore(store, _ => null).SystemTimers);
-        var off = NotificationSettings.FromStore(store, v => v == NotificationSettings.EnvironmentVariable ? "0" : null);
+        Assert.True(NotificationSettings.FromStore(store, "/home/player/.local/share/vaultline", _ => null).SystemTimers);
+        var off = NotificationSettings.FromStore(store, null, v => v == NotificationSettings.EnvironmentVariable ? "0" : null);
         Assert.False(off.SystemTimers || off.DesktopPopups);
+        var throwaway = NotificationSettings.FromStore(store, Path.Combine(Path.GetTempPath(), "vaultline-run"), _ => null);
+        Assert.False(throwaway.SystemTimers || throwaway.DesktopPopups);
         store.SetInt(NotificationSettings.SystemTimerKey, 0);
-        Assert.False(NotificationSettings.FromStore(store, _ => null).SystemTimers);
-        Assert.True(NotificationSettings.FromStore(store, _ => null).DesktopPopups);
+        Assert.False(NotificationSettings.FromStore(store, null, _ => null).SystemTimers);
+        Assert.True(NotificationSettings.FromStore(store, null, _ => null).DesktopPopups);
     }
 }
