@@ -1,5 +1,6 @@
 using Vaultline.Game.Bots;
 using Vaultline.Game.Racer;
+using Vaultline.Game.Screens;
 using Vaultline.Platform.Ads;
 
 namespace Vaultline.Desktop.Tests;
@@ -7,11 +8,13 @@ namespace Vaultline.Desktop.Tests;
 /// <summary>--autoplay leaves the game to itself: start tap, steering, advert closed, the next race.</summary>
 public sealed class AutoplayTests
 {
-    [Fact]
-    public void AnUnattendedGame_StartsRacesFinishesClosesTheAdvertAndMovesOn()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // a level the autopilot tends to win
+    public void AnUnattendedGame_StartsRacesFinishesClosesTheAdvertAndMovesOn(int level)
     {
-        using var game = HeadlessGame.Start("--level", "1", "--autoplay");
-        Assert.True(game.TickUntilScene("New Level 1"));
+        using var game = HeadlessGame.Start("--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay");
+        Assert.True(game.TickUntilScene(UIOperations.LevelName(level)));
         var player = game.Runtime.FindWithTag(PlayerControl.PlayerTag)!;
         var steering = player.GetComponent<AIMoving>();
         Assert.NotNull(steering);
@@ -32,10 +35,14 @@ public sealed class AutoplayTests
         Assert.True(ads.BannerVisible);
         Assert.True(game.TickUntil(() => ads.CurrentOverlay == null, 5f), "the pilot closes the interstitial");
 
-        int before = game.Log.Lines.Count(l => l.Line == "Loading scene 'New Level 1'" || l.Line == "Loading scene 'New Level 2'");
-        Assert.True(game.TickUntil(() => game.Screens?.StartScreen is { ActiveInHierarchy: true }, 8f), "the next race waits on its start screen");
-        int after = game.Log.Lines.Count(l => l.Line == "Loading scene 'New Level 1'" || l.Line == "Loading scene 'New Level 2'");
-        Assert.Equal(before + 1, after);
+        // A win goes on to the next level, a loss plays the same one again.
+        int place = player.GetComponent<Vaultline.Game.Race.HandleClassement>()!.finalPlace;
+        Assert.InRange(place, 1, 6);
+        string next = UIOperations.LevelName(place == 1 ? level + 1 : level);
+        int loads = game.Log.Lines.Count(l => l.Line == "Loading scene '" + next + "'");
+        Assert.True(game.TickUntil(() => game.Log.Lines.Count(l => l.Line == "Loading scene '" + next + "'") > loads, 8f), $"after place {place} the pilot opens {next}");
+        game.Tick(2);
+        Assert.True(game.Screens!.StartScreen!.ActiveInHierarchy, "the next race waits on its start screen");
         Assert.Empty(game.Log.Errors);
     }
 
