@@ -32,8 +32,10 @@ internal sealed class HeadlessGame : IDisposable
         Options = PlayOptions.Parse(args, out var error) ?? throw new ArgumentException(error);
         var log = new DebugLog();
         log.AddSink(Log);
-        Runtime = PlayCommand.CreateRuntime(new HostContext(DataDir, Options), log);
-        Overlays.Add(Adverts);
+        var host = new HostContext(DataDir, Options);
+        Runtime = PlayCommand.CreateRuntime(host, log);
+        Overlays = host.Overlays;
+        Adverts = FindOverlay<AdvertOverlay>(Overlays) ?? throw new InvalidOperationException("the game module adds no advert overlay");
         Pilot = Options.Autoplay ? AutoplayPilot.Install(Runtime) : null;
         Mouse = new Mouse(new PointerRouter(Runtime, Overlays, Pilot));
         Runtime.InputSource = Mouse;
@@ -49,9 +51,10 @@ internal sealed class HeadlessGame : IDisposable
 
     public MemoryLogSink Log { get; } = new();
 
-    public WindowOverlays Overlays { get; } = new();
+    /// <summary>The overlays the modules gave the window.</summary>
+    public WindowOverlays Overlays { get; }
 
-    public AdvertOverlay Adverts { get; } = new();
+    public AdvertOverlay Adverts { get; }
 
     public AutoplayPilot? Pilot { get; }
 
@@ -75,6 +78,13 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     public bool TickUntilScene(string name, float seconds = 2f) => TickUntil(() => Runtime.ActiveSceneName == name, seconds);
+
+    private static T? FindOverlay<T>(WindowOverlays overlays) where T : class, IWindowOverlay
+    {
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i] is T found) return found;
+        return null;
+    }
 
     public void Dispose()
     {

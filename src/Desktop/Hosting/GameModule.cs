@@ -6,7 +6,8 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The real game: its scenes and templates, its start (save folder, room service in offline mode, house
-/// adverts, the guard of the level scenes), the level the command line asked for and the autopilot.
+/// adverts, the guard of the level scenes), the adverts drawn over the window, the level the command line
+/// asked for and the autopilot.
 /// </summary>
 public sealed class GameModule : IGameModule
 {
@@ -14,6 +15,7 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
+        host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
     }

@@ -27,17 +27,18 @@ public sealed class GameWindow
     private long measuredFrames;
     private double measuredSeconds;
 
-    public GameWindow(Runtime runtime, PlayOptions options)
+    public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
     {
         this.runtime = runtime;
         this.options = options;
+        Overlays = overlays ?? new WindowOverlays();
     }
 
     /// <summary>Paints the user interface over the scene; set by the host.</summary>
     public Action<Runtime>? DrawInterface { get; set; }
 
     /// <summary>Drawn over the interface (adverts, toasts); each may keep the pointer from the game.</summary>
-    public WindowOverlays Overlays { get; } = new();
+    public WindowOverlays Overlays { get; }
 
     /// <summary>Taps made for the player (the autoplay); null when only the mouse plays.</summary>
     public ITapSource? Pointer { get; set; }

@@ -47,7 +47,8 @@ public static class PlayCommand
         log.AddSink(fileSink);
         log.AddSink(new ConsoleLogSink());
 
-        var runtime = CreateRuntime(new HostContext(dataDir, options), log);
+        var host = new HostContext(dataDir, options);
+        var runtime = CreateRuntime(host, log);
         var first = FirstScene(runtime, options.Scene);
         if (first == null)
         {
