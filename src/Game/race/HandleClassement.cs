@@ -41,7 +41,20 @@ public sealed class HandleClassement : Component
     }
 
     /// <summary>"0.00" followed by "s": seconds only, two decimals.</summary>
-    public static string FormatTime(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + "s";
+    public static string FormatTime(float seconds)
+    {
+        // The timer shows a new text every frame; each text is made once and kept, so a race allocates nothing.
+        // Rounded as the formatter rounds a float: to seven digits first, then half away from zero.
+        if (!(seconds >= 0f && seconds < TimeTexts.Length / 100f)) return Format(seconds);
+        int i = (int)Math.Round((decimal)seconds * 100m, MidpointRounding.AwayFromZero);
+        if (i >= TimeTexts.Length) return Format(seconds);
+        return TimeTexts[i] ??= string.Create(CultureInfo.InvariantCulture, $"{i / 100}.{i % 100:00}s");
+    }
+
+    private static string Format(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + "s";
+
+    // Ten minutes of texts, made as they are first shown; a reference written twice by two runtimes is harmless.
+    private static readonly string?[] TimeTexts = new string?[60000];
 
     public float getFinalTime()
     {
