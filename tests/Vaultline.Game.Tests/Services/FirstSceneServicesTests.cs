@@ -1,3 +1,4 @@
+using Vaultline.Engine.Input;
 using Vaultline.Game.Online;
 using Vaultline.Game.Services;
 using Vaultline.Game.Tests.Online;
@@ -28,4 +29,26 @@ public sealed class FirstSceneServicesTests
         Assert.Contains(FirebaseControl.ReadyLine, world.Lines());
         Assert.Null(world.Runtime.FindComponent<FirebaseControl>()); // it lived as long as the first scene
     }
+
+    [Fact]
+    public void F5_InALevel_FetchesTheRemoteConfigurationAndShowsTheValues()
+    {
+        using var world = new GameTestWorld();
+        var input = new ScriptedInput();
+        world.Runtime.InputSource = input;
+        world.Runtime.LoadSceneImmediately(PreLoadScene.SceneName);
+        Assert.True(world.TickUntilScene("New Level 1"));
+        world.Tick(3);
+        int from = world.Log.Lines.Count;
+
+        input.Key(Key.F5, true);
+        world.Tick(4);
+
+        var lines = world.Log.Lines.Skip(from).Select(l => l.Line).ToList();
+        Assert.Equal(FirebaseControl.FetchingLine, lines[0]);
+        Assert.Contains(FirebaseControl.FaultedLine, lines); // no configuration source is set in a test
+        Assert.Contains(FirebaseControl.UnknownFailureLine, lines);
+        Assert.Contains("config_test_string: default local string", lines);
+    }
 }
+
