@@ -9,12 +9,12 @@ using Vaultline.Platform.Ads;
 namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
-/// Plays the game unattended (--autoplay): on every level the player's runner gets the bots' steering, which
-/// takes over once the race starts, and the pilot taps the screens like a player would: the start screen, an
+/// Plays the game unattended (--autoplay): on every level the player's runner gets the game's autopilot, which
+/// steers like a bot once the race starts, and the pilot taps the screens like a player would: the start screen, an
 /// advert's close button, then the finish screen's next-level button (replay after a loss). Its taps go through
 /// the window's input, so they reach the game by the same path as the mouse.
 /// </summary>
-public sealed class AutoplayPilot : ITapSource, IFrameSystem
+public sealed class AutoplayPilot : ITapSource
 {
     /// <summary>How long each screen is left on view before the pilot taps it, in game seconds.</summary>
     public const double StartScreenWait = 1.5;
@@ -28,7 +28,6 @@ public sealed class AutoplayPilot : ITapSource, IFrameSystem
     private readonly Runtime runtime;
     private UIOperations? screens;
     private Entity? player;
-    private bool steering;
     private double sceneStart;
     private double finishSeen = -1;
     private double advertSeen = -1;
@@ -47,8 +46,8 @@ public sealed class AutoplayPilot : ITapSource, IFrameSystem
         return runtime.GetOrAddSystem(static rt => new AutoplayPilot(rt));
     }
 
-    /// <summary>The race has started and the runner steers itself.</summary>
-    public bool IsSteering => steering;
+    /// <summary>The race has started and the runner steers itself (the autopilot switches on when the start frees it).</summary>
+    public bool IsSteering => player is { IsAlive: true } && player.GetComponent<AIMoving>() is { Enabled: true };
 
     /// <summary>Taps made so far, for tests and the log.</summary>
     public int TapCount { get; private set; }
@@ -58,22 +57,10 @@ public sealed class AutoplayPilot : ITapSource, IFrameSystem
         screens = runtime.FindComponent<UIOperations>();
         player = runtime.FindWithTag(PlayerControl.PlayerTag);
         if (player != null) Autopilot.Attach(player);
-        steering = false;
         sceneStart = runtime.Time.TimeAsDouble;
         finishSeen = -1;
         advertSeen = -1;
         lastTap = double.NegativeInfinity;
-    }
-
-    /// <summary>The bots' steering comes on with the race, as a bot's does, and stays until the finish turns it off.</summary>
-    public void FrameUpdate(float dt)
-    {
-        if (steering || screens == null || !screens.IsAlive || player is not { IsAlive: true }) return;
-        if (screens.PlayingScreen is not { ActiveSelf: true }) return;
-        var ai = player.GetComponent<AIMoving>();
-        if (ai == null) return;
-        ai.Enabled = true;
-        steering = true;
     }
 
     public bool TryTap(Runtime rt, int width, int height, out float x, out float y)
