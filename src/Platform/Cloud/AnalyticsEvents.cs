@@ -4,6 +4,4 @@ namespace Vaultline.Platform.Cloud;
 public static class AnalyticsEvents
 {
     public const string Login = "login";
-    public const string LevelStart = "level_start";
-    public const string LevelEnd = "level_end";
 }

@@ -36,7 +36,8 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(followUp);
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Not run asynchronously: a follow-up chained onto this one is queued at once, for the next frame.
+        var done = new TaskCompletionSource();
         task.ContinueWith(t => Execute(() => RunFollowUp(() => followUp(t), done)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
