@@ -57,9 +57,9 @@ public static class PlayCommand
         }
         runtime.LoadSceneImmediately(first);
 
-        var window = new GameWindow(runtime, options);
+        // The modules' overlays (the adverts) come first; the notification cards draw over them.
+        var window = new GameWindow(runtime, options, host.Overlays);
         window.DrawInterface = InterfacePainter.Draw;
-        window.Overlays.Add(new AdvertOverlay());
         window.Overlays.Add(new Ui.ToastPainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
         return window.Run();
