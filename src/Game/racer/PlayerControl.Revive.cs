@@ -36,6 +36,7 @@ public sealed partial class PlayerControl
             revivingTimeOnsamPlace = 0;
         }
         jumping = true;
+        Stats.fallPoints.Add(Transform.Position);
         Transform.Position = point.Position - new Vector3(0f, 0f, 2f);
         if (rb != null)
         {

@@ -14,4 +14,7 @@ public sealed class RunnerStats
 
     /// <summary>Where each revive put the runner back, for finding the places a course is too hard.</summary>
     public readonly List<System.Numerics.Vector3> revivePoints = new(8);
+
+    /// <summary>Where the runner was when each revive took it back: where the course lost it.</summary>
+    public readonly List<System.Numerics.Vector3> fallPoints = new(8);
 }
