@@ -142,8 +142,11 @@ public sealed class CourseWriter
         float length = 20f + rng.Range(0f, 6f);
         kit.ClimbBlock(Z, Z + length, Width, height);
         Z += length;
-        // Runners jump off the top: they need room to land.
-        Straight(30f);
+        // Runners jump off the top with whatever sideways drift they had: a wide landing catches them, then
+        // narrows back to the track.
+        float wide = Width / 2f + 5f;
+        kit.Floor(Z, Z + 24f, 2f * wide);
+        Z = kit.Taper(Z + 24f, -wide, wide, -Width / 2f, Width / 2f, maxStep: 2f);
     }
 
     /// <summary>A lane along a side wall, then the wall alone over a gap, then a wide landing.</summary>
@@ -172,7 +175,8 @@ public sealed class CourseWriter
     {
         Straight(8f);
         float beam = 3f - 0.9f * d;
-        Z = kit.Taper(Z, -Width / 2f, Width / 2f, -beam / 2f, beam / 2f);
+        // A gentle funnel: the bots have to find the middle before the beam starts.
+        Z = kit.Taper(Z, -Width / 2f, Width / 2f, -beam / 2f, beam / 2f, maxStep: 0.7f);
         float length = 18f + 18f * d;
         kit.Floor(Z, Z + length, beam, material: kit.Theme.Beam);
         Z += length;

@@ -59,14 +59,16 @@ public static class LevelGenerator
         float finishZ = course.Z;
         // A wide walled pen, so finished runners, who no longer steer, stay on the block.
         kit.Floor(finishZ - 0.01f, finishZ + 30f, 40f, material: theme.Block).Apply(e => { e.Name = "FinishCube"; e.Tag = "FinishCube"; });
-        kit.Solid("FinishWall", new Vector3(-20f, 0f, finishZ + 30f), new Vector3(20f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
-        kit.Solid("FinishWall", new Vector3(-21f, 0f, finishZ + 3f), new Vector3(-20f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
-        kit.Solid("FinishWall", new Vector3(20f, 0f, finishZ + 3f), new Vector3(21f, 6f, finishZ + 31f), theme.Wall, RunnerTuning.DecorLayer);
+        // Finished runners keep running until the far wall stops them, pressed by the ones behind: thick walls.
+        kit.Solid("FinishWall", new Vector3(-24f, 0f, finishZ + 30f), new Vector3(24f, 6f, finishZ + 34f), theme.Wall, RunnerTuning.DecorLayer);
+        kit.Solid("FinishWall", new Vector3(-24f, 0f, finishZ + 3f), new Vector3(-20f, 6f, finishZ + 30f), theme.Wall, RunnerTuning.DecorLayer);
+        kit.Solid("FinishWall", new Vector3(20f, 0f, finishZ + 3f), new Vector3(24f, 6f, finishZ + 30f), theme.Wall, RunnerTuning.DecorLayer);
         var finishPoint = rt.CreateEntity("FinishPoint");
         finishPoint.Transform.Position = new Vector3(0f, 0f, finishZ + 16f);
         var near = kit.Zone<NearFinishSc>("NearFinish", new Vector3(-30f, -2f, finishZ - 34f), new Vector3(30f, 12f, finishZ + 1f));
         near.finishPoint = finishPoint.Transform;
-        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-12f, -2f, finishZ + 1.5f), new Vector3(12f, 12f, finishZ + 2.5f));
+        // As wide as the pen, so that nobody enters it without crossing the line.
+        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f));
         Decor.FinishArch(rt, theme, finishZ + 2f);
         kit.FallZone(-12f, finishZ + 31f);
 

@@ -36,13 +36,13 @@ public static class SensorLayout
     /// </summary>
     public static readonly Ray[] Bot =
     {
-        new("rayForwardDown", new(0f, 2f, 3f), new(0f, -2f, 6f)),
+        new("rayForwardDown", new(0f, 2f, 7f), new(0f, -8f, 14f)),
         new("rayRight", new(3f, 2f, 2f), new(7f, -2f, 3f)),
         new("rayRightForwardNear", new(1.5f, 2f, 3f), new(2.5f, -2f, 5f)),
         new("rayLeft", new(-3f, 2f, 2f), new(-7f, -2f, 3f)),
         new("rayLeftForwardNear", new(-1.5f, 2f, 3f), new(-2.5f, -2f, 5f)),
-        new("rayRightForward", new(1f, 2f, 4f), new(1f, -2f, 5f)),
-        new("rayLeftForward", new(-1f, 2f, 4f), new(-1f, -2f, 5f)),
+        new("rayRightForward", new(1f, 2f, 10f), new(1f, -2f, 11f)),
+        new("rayLeftForward", new(-1f, 2f, 10f), new(-1f, -2f, 11f)),
         new("rayUp", new(0f, 4.4f, 0f), new(0f, 7f, 0f)),
         new("rayDown", new(0f, 0.5f, 0f), new(0f, -6f, 0f)),
         new("rayForward", new(0f, 2f, 0.5f), new(0f, 2f, 5f)),
