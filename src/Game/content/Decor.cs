@@ -12,16 +12,19 @@ public static class Decor
     private static readonly Material Banner = new("Banner", Color.White) { SecondaryColor = new Color(0.1f, 0.1f, 0.12f), Pattern = MaterialPattern.Checks, PatternScale = 1f };
 
     /// <summary>Posts and a chequered banner, merged into one mesh that is also its collision shape.</summary>
-    public static Entity FinishArch(Runtime rt, TrackTheme theme, float z) => Arch(rt, "FinishArch", z, 13f, 9f, theme.Obstacle, Banner);
+    public static Entity FinishArch(Runtime rt, TrackTheme theme, float z) => Arch(rt, "FinishArch", z, 13f, 12f, theme.Obstacle, Banner);
 
-    /// <summary>A gate over the track, high above the runners, far enough out that no sensor sees its posts.</summary>
+    /// <summary>
+    /// A gate over the track, high above the runners. It stands on the decor layer, which no sensor sees: a runner
+    /// thrown high by a booster bumps off its banner instead of trying to climb it.
+    /// </summary>
     public static Entity Arch(Runtime rt, string name, float z, float halfSpan, float height, Material posts, Material top)
     {
         var root = rt.CreateEntity(name);
-        root.Layer = RunnerTuning.ObstacleLayer;
-        Primitives.CreateBox(rt, "PostL", new Vector3(-halfSpan, height / 2f - 1f, z), new Vector3(1f, height + 2f, 1f), posts, RunnerTuning.ObstacleLayer, root, collider: false);
-        Primitives.CreateBox(rt, "PostR", new Vector3(halfSpan, height / 2f - 1f, z), new Vector3(1f, height + 2f, 1f), posts, RunnerTuning.ObstacleLayer, root, collider: false);
-        Primitives.CreateBox(rt, "Top", new Vector3(0f, height + 1f, z), new Vector3(halfSpan * 2f + 1f, 2f, 1f), top, RunnerTuning.ObstacleLayer, root, collider: false);
+        root.Layer = RunnerTuning.DecorLayer;
+        Primitives.CreateBox(rt, "PostL", new Vector3(-halfSpan, height / 2f - 1f, z), new Vector3(1f, height + 2f, 1f), posts, RunnerTuning.DecorLayer, root, collider: false);
+        Primitives.CreateBox(rt, "PostR", new Vector3(halfSpan, height / 2f - 1f, z), new Vector3(1f, height + 2f, 1f), posts, RunnerTuning.DecorLayer, root, collider: false);
+        Primitives.CreateBox(rt, "Top", new Vector3(0f, height + 1f, z), new Vector3(halfSpan * 2f + 1f, 2f, 1f), top, RunnerTuning.DecorLayer, root, collider: false);
         root.AddComponent<MeshFilter>();
         root.AddComponent<MeshRenderer>().Materials = new[] { top };
         root.AddComponent<MeshCollider>();

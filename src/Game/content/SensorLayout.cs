@@ -30,17 +30,20 @@ public static class SensorLayout
     };
 
     /// <summary>
-    /// The bot's steering sensors look down at the track: ahead (is there ground?), to each side (where is it?)
-    /// and just beside the line ahead (am I drifting off it?). The last two sit 1 unit out so that both still see a
-    /// narrow beam: the fine correction then cancels any sideways drift the moment it points the wrong way.
+    /// The bot's steering sensors look down at the track: far ahead and deep (is there ground, even a step
+    /// below?), to each side a little ahead (where is it?), and beside the line further ahead (am I drifting off
+    /// it?). Looking ahead lets a bot follow a narrowing lane before its edge arrives; looking to the sides only a
+    /// few units ahead keeps a gap from reading as "ground to the side" and sending the jump sideways. The last two
+    /// sit 1 unit out so that both still see a narrow beam: the fine correction then cancels any sideways drift the
+    /// moment it points the wrong way.
     /// </summary>
     public static readonly Ray[] Bot =
     {
         new("rayForwardDown", new(0f, 2f, 7f), new(0f, -8f, 14f)),
-        new("rayRight", new(3f, 2f, 2f), new(7f, -2f, 3f)),
-        new("rayRightForwardNear", new(1.5f, 2f, 3f), new(2.5f, -2f, 5f)),
-        new("rayLeft", new(-3f, 2f, 2f), new(-7f, -2f, 3f)),
-        new("rayLeftForwardNear", new(-1.5f, 2f, 3f), new(-2.5f, -2f, 5f)),
+        new("rayRight", new(3f, 2f, 4f), new(7f, -2f, 5f)),
+        new("rayRightForwardNear", new(1.5f, 2f, 4f), new(2.5f, -2f, 6f)),
+        new("rayLeft", new(-3f, 2f, 4f), new(-7f, -2f, 5f)),
+        new("rayLeftForwardNear", new(-1.5f, 2f, 4f), new(-2.5f, -2f, 6f)),
         new("rayRightForward", new(1f, 2f, 10f), new(1f, -2f, 11f)),
         new("rayLeftForward", new(-1f, 2f, 10f), new(-1f, -2f, 11f)),
         new("rayUp", new(0f, 4.4f, 0f), new(0f, 7f, 0f)),
