@@ -64,7 +64,13 @@ public sealed partial class UIOperations
             bar.StartRoutine(bar.calculateProgressing());
         }
         var place = player.GetComponent<HandleClassement>();
-        if (place != null) place.classementText = playerPlace;
+        if (place != null)
+        {
+            // The playing screen shows the player's place from now on; the label over its head would stay
+            // frozen at the start's value, so it goes.
+            if (place.classementText != null && place.classementText != playerPlace) place.classementText.Entity.SetActive(false);
+            place.classementText = playerPlace;
+        }
     }
 
     private static void Release(Entity runner)

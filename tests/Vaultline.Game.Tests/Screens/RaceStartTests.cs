@@ -41,6 +41,7 @@ public sealed class RaceStartTests : IDisposable
     public void ATap_ReleasesEveryRunnerInTheSameFrame_AndSwapsTheScreens()
     {
         level.Input.SetScreen(576, 1024);
+        var overheadLabel = level.PlayerPlace.classementText!;
         level.Tap(LevelWorld.OpenSpot * (576f / 1080f));
 
         foreach (var runner in Runners())
@@ -56,6 +57,7 @@ public sealed class RaceStartTests : IDisposable
         Assert.True(level.PlayerPlace.start);
         Assert.Equal(HandleClassement.FormatTime(level.PlayerPlace.time), level.Screens.timeText!.Text);
         Assert.Same(level.Screens.playerPlace, level.PlayerPlace.classementText);
+        Assert.False(overheadLabel.Entity.ActiveInHierarchy, "the player's frozen overhead place label is hidden");
 
         level.TickSeconds(0.55f);
         Assert.Equal(LevelWorld.Num(level.PlayerPlace.numInList + 1), level.Screens.playerPlace!.Text);
