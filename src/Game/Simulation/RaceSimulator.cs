@@ -9,7 +9,8 @@ namespace Vaultline.Game.Simulation;
 
 /// <summary>
 /// Races a scene without a window: the player's runner on autopilot, a fixed frame time and a seed, so the same
-/// options always give the same race, bit for bit.
+/// options give the same race, bit for bit, within one process. Another process may differ in the last bits of
+/// a contact and so in the race: the physics library orders some contact pairs by the process's hash seed.
 /// </summary>
 public sealed class RaceSimulator
 {
