@@ -41,6 +41,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private Vector3 rayDirection;
     private List<RaycastHit>? rayResults;
     private Arbiter? lastArbiter;
+    private readonly Collision collisionA = new();
+    private readonly Collision collisionB = new();
 
     private readonly record struct ContactBegin(Collider A, Collider B, Entity? BodyEntityA, Entity? BodyEntityB, Vector3 Point, Vector3 NormalTowardB);
 
@@ -449,8 +451,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < contactEvents.Count; i++)
         {
             var e = contactEvents[i];
-            var towardA = new Collision(e.B, e.Point, -e.NormalTowardB);
-            var towardB = new Collision(e.A, e.Point, e.NormalTowardB);
+            var towardA = collisionA.Set(e.B, e.Point, -e.NormalTowardB);
+            var towardB = collisionB.Set(e.A, e.Point, e.NormalTowardB);
             SendCollision(e.A.Entity, towardA);
             if (e.BodyEntityA != null && e.BodyEntityA != e.A.Entity) SendCollision(e.BodyEntityA, towardA);
             SendCollision(e.B.Entity, towardB);

@@ -164,14 +164,15 @@ public sealed class ContactEventTests
         floor.Entity.AddComponent<EventRecorder>();
         var ball = s.Ball(new Vector3(0f, 2f, 0f));
         var recorder = ball.Entity.AddComponent<EventRecorder>();
-        Collision? seen = null;
-        ball.Entity.AddComponent<CollisionProbe>().Seen = c => seen = c;
+        (Vector3 Point, Vector3 Normal)? seen = null;
+        // The contact object is reused: a callback copies what it keeps.
+        ball.Entity.AddComponent<CollisionProbe>().Seen = c => seen = (c.Point, c.Normal);
         s.Tick(150); // falls, lands, rests
         Assert.Equal(new[] { "Collision:floor" }, recorder.Events);
         Assert.Equal(new[] { "Collision:ball" }, floor.GetComponent<EventRecorder>()!.Events);
         Assert.NotNull(seen);
-        Assert.True(seen!.Normal.Y > 0.9f, $"normal points from the floor toward the ball: {seen.Normal}");
-        Assert.InRange(seen.Point.Y, -0.1f, 0.1f);
+        Assert.True(seen!.Value.Normal.Y > 0.9f, $"normal points from the floor toward the ball: {seen.Value.Normal}");
+        Assert.InRange(seen.Value.Point.Y, -0.1f, 0.1f);
 
         ball.Transform.Position = new Vector3(0f, 3f, 0f); // a new landing is a new contact
         s.Tick(150);
