@@ -49,7 +49,8 @@ public sealed class AutoplayTests
     [Fact]
     public void WithoutAutoplay_NothingTapsAndTheRunnerWaits()
     {
-        using var game = HeadlessGame.Start("--level", "1");
+        // A fresh start opens level 1 and waits for the player's tap.
+        using var game = HeadlessGame.Start();
         Assert.True(game.TickUntilScene("New Level 1"));
         game.Tick(300);
         Assert.False(game.RaceStarted);

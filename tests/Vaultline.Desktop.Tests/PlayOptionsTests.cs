@@ -36,10 +36,11 @@ public sealed class PlayOptionsTests
     [InlineData("100", 100)]
     public void Level_IsReadFromOneToTheLastLevel(string text, int expected)
     {
-        var o = PlayOptions.Parse(new[] { "--level", text, "--autoplay" }, out var error)!;
+        var o = PlayOptions.Parse(new[] { "--level", text }, out var error)!;
         Assert.Null(error);
         Assert.Equal(expected, o.Level);
         Assert.Null(o.Scene);
+        Assert.True(o.Autoplay, "a level opened directly plays itself");
     }
 
     [Theory]

@@ -12,7 +12,8 @@ public sealed class PlayOptions
         play options:
           --data-dir DIR        keep the save file, settings and log in DIR
           --seed N              seed of the game's random numbers (default 1)
-          --level N             start on level N (through the first scene, like a normal start)
+          --level N             development shortcut: start on level N (through the first scene,
+                                like a normal start) with the game playing itself, as --autoplay
           --scene NAME          open this scene directly, e.g. "Engine Showcase" (a level opened
                                 this way is sent through the first scene to the saved level)
           --autoplay            the game plays itself: the runner steers like a bot and the
@@ -121,6 +122,8 @@ public sealed class PlayOptions
             error = "--level and --scene each choose the first scene; give one of them";
             return null;
         }
+        // Opening a level directly is for looking at it: the race runs on autopilot.
+        if (o.Level != null) o.Autoplay = true;
         return o;
     }
 
