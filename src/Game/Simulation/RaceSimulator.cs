@@ -34,6 +34,9 @@ public sealed class RaceSimulator
 
     public Runtime Runtime { get; }
 
+    /// <summary>Called after every frame of <see cref="Run"/>, for tests that watch a race as it goes.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Where the course ends along z: the near edge of the finish block.</summary>
     public float EndZ { get; private set; } = float.PositiveInfinity;
 
@@ -62,6 +65,7 @@ public sealed class RaceSimulator
             frames++;
             if (frames > WarmUpFrames) measuredFrames++;
             Observe();
+            AfterFrame?.Invoke();
         }
         watch.Stop();
         long bytes = measuredFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - bytes0 : 0;

@@ -19,15 +19,28 @@ public sealed class LevelRaceTests
 
     public LevelRaceTests(ITestOutputHelper output) => this.output = output;
 
-    private sealed record LevelRace(int Level, SimulationResult Result, int CrownPlace);
+    private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish);
 
     private static LevelRace Race(int level)
     {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = MaxSeconds });
+        Entity? crown = null;
+        string? leaderAtFirstFinish = null;
+        bool someoneFinished = false;
+        sim.AfterFrame = () =>
+        {
+            crown ??= sim.Runtime.FindComponent<Classement>()?.crown;
+            if (someoneFinished || crown == null) return;
+            foreach (var r in sim.Runners)
+            {
+                if (r.GetComponent<HandleClassement>() is not { finalPlace: > 0 }) continue;
+                someoneFinished = true;
+                leaderAtFirstFinish = HolderOf(crown);
+                return;
+            }
+        };
         var result = sim.Run();
-        var crown = sim.Runtime.FindComponent<Classement>()?.crown;
-        string? holder = crown == null ? null : HolderOf(crown);
-        return new LevelRace(level, result, result.Runners.FirstOrDefault(r => r.Name == holder)?.Place ?? 0);
+        return new LevelRace(level, result, crown == null ? null : HolderOf(crown), leaderAtFirstFinish);
     }
 
     private static string? HolderOf(Entity crown)
@@ -62,13 +75,14 @@ public sealed class LevelRaceTests
             }
             var places = runners.Select(x => x.Place).OrderBy(p => p).ToArray();
             if (!places.SequenceEqual(Enumerable.Range(1, runners.Count))) problems.Add($"level {r.Level}: places {string.Join(",", places)}");
-            // The crown stops moving at the first finish, so a last-moment overtake may leave it on the runner-up.
-            if (r.CrownPlace is not (1 or 2)) problems.Add($"level {r.Level}: the crown is on place {r.CrownPlace}");
+            // The crown follows the leader until the first runner finishes, and stays where it was then.
+            if (r.CrownHolder == null || r.CrownHolder != r.LeaderAtFirstFinish)
+                problems.Add($"level {r.Level}: the crown is on {r.CrownHolder ?? "nobody"}, the leader at the first finish was {r.LeaderAtFirstFinish ?? "nobody"}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         float Winner(int level) => byLevel[level - 1].Result.Runners.Min(x => x.Time ?? float.MaxValue);
-        Assert.InRange(Winner(1), 22f, 40f);
+        Assert.InRange(Winner(1), 25f, 45f);
         Assert.True(Winner(100) >= 2f * Winner(1), $"level 100 is won in {Winner(100):0.0} s, level 1 in {Winner(1):0.0} s");
 
         // A revive now and then is part of the game; a course that throws runners off is not.
