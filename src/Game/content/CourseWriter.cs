@@ -115,23 +115,16 @@ public sealed class CourseWriter
         Straight(10f);
     }
 
-    private void Hurdles()
-    {
-        int count = 1 + rng.Range(0, 2 + (int)(2f * d));
-        float spacing = 16f - 3f * d;
-        float length = 14f + spacing * count;
-        kit.Floor(Z, Z + length, Width);
-        for (int i = 0; i < count; i++) kit.Hurdle(Z + 12f + i * spacing, Width);
-        Z += length;
-    }
+    private void Hurdles() => Row(1 + rng.Range(0, 2 + (int)(2f * d)), 16f - 3f * d, z => kit.Hurdle(z, Width));
 
-    private void Bars()
+    private void Bars() => Row(1 + rng.Range(0, 1 + (int)(2f * d)), 17f - 2f * d, z => kit.Bar(z, Width));
+
+    /// <summary>A floor with <paramref name="count"/> obstacles across it, the first 12 units in.</summary>
+    private void Row(int count, float spacing, Action<float> place)
     {
-        int count = 1 + rng.Range(0, 1 + (int)(2f * d));
-        float spacing = 17f - 2f * d;
         float length = 14f + spacing * count;
         kit.Floor(Z, Z + length, Width);
-        for (int i = 0; i < count; i++) kit.Bar(Z + 12f + i * spacing, Width);
+        for (int i = 0; i < count; i++) place(Z + 12f + i * spacing);
         Z += length;
     }
 
