@@ -34,17 +34,14 @@ public sealed class CameraPlayerTransparent : Component
         rayDistance = to.Length();
         rayDir = rayDistance > 0f ? to / rayDistance : Vector3.UnitZ;
         ray = (origin, rayDir);
-        try
-        {
-            SeeThroughPass();
-        }
-        catch (InvalidOperationException)
-        {
-            // A hit without a renderer ends this frame's pass; the next frame starts anew.
-        }
+        SeeThroughPass();
         DebugLines.Of(Runtime).Add(origin, origin + rayDir * rayDistance, rayColor);
     }
 
+    /// <summary>
+    /// One pass; a hit without a renderer (or no see-through material) ends it where it stands, and the next
+    /// frame starts anew. It returns rather than throws: the pass runs every frame, often with such a hit.
+    /// </summary>
     private void SeeThroughPass()
     {
         physics!.RaycastAll(ray.origin, rayDir, rayDistance, RaycastObservor.TrackLayerMask, rayHits);
@@ -60,10 +57,11 @@ public sealed class CameraPlayerTransparent : Component
             var e = collider.Entity;
             if (!transparentObjects.Contains(e))
             {
-                var renderer = e.GetComponent<Renderer>() ?? throw new InvalidOperationException($"'{e.Name}' has no renderer");
+                var renderer = e.GetComponent<Renderer>();
+                if (renderer == null || transparentMaterial == null) return;
                 transparentObjects.Add(e);
                 transparentObjectsOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-                renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial ?? throw new InvalidOperationException("no see-through material")).GetMats();
+                renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial).GetMats();
             }
             rayColor = Color.Green;
         }
