@@ -45,6 +45,12 @@ public sealed class PlayOptions
 
     public bool NoVsync { get; private set; }
 
+    /// <summary>
+    /// A pointer script played instead of the mouse, in fixed 1/60 s steps (see <c>PointerScript</c>). Left out of
+    /// the usage text: it is for tests and recorded demos, not for players.
+    /// </summary>
+    public string? InputScriptPath { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses the arguments after the command name; on failure <paramref name="error"/> says why.</summary>
@@ -79,6 +85,10 @@ public sealed class PlayOptions
                 case "--data-dir":
                     if (!OptionValues.Take(args, ref i, a, out var dir, out error)) return null;
                     o.DataDir = dir;
+                    break;
+                case "--input-script":
+                    if (!OptionValues.Take(args, ref i, a, out var script, out error)) return null;
+                    o.InputScriptPath = script;
                     break;
                 case "--scene":
                     if (!OptionValues.Take(args, ref i, a, out var scene, out error)) return null;

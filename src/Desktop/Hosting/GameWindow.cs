@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Engine.Core;
@@ -10,8 +11,9 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The Raylib window around one runtime: each loop turn ticks the runtime, whose draw step paints the
-/// scene, the user interface and then the window's overlays. Escape, closing the window or a quit request
-/// ends the loop.
+/// scene, the user interface and then the window's overlays. Escape, closing the window, a quit request or an
+/// interrupt or terminate signal (Ctrl+C in the terminal, a test that has seen enough) ends the loop, so the
+/// window closes and the log is finished either way.
 /// </summary>
 public sealed class GameWindow
 {
@@ -26,6 +28,7 @@ public sealed class GameWindow
     private readonly Stopwatch frameClock = new();
     private long measuredFrames;
     private double measuredSeconds;
+    private volatile bool signalled;
 
     public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
     {
@@ -42,6 +45,9 @@ public sealed class GameWindow
 
     /// <summary>Taps made for the player (the autoplay); null when only the mouse plays.</summary>
     public ITapSource? Pointer { get; set; }
+
+    /// <summary>A pointer script that replaces the mouse (--input-script); null when the mouse is the finger.</summary>
+    public ScriptedPointer? Script { get; set; }
 
     /// <summary>Runs until the window closes; returns the process exit code.</summary>
     public int Run()
@@ -70,11 +76,15 @@ public sealed class GameWindow
         try
         {
             scene = new SceneRenderer(runtime.Log);
-            runtime.InputSource = new RaylibInput(new PointerRouter(runtime, Overlays, Pointer));
+            var router = new PointerRouter(runtime, Overlays, Pointer);
+            runtime.InputSource = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
             runtime.Draw = DrawFrame;
-            // A screenshot run steps game time by a fixed 1/60 s, so the picture is the same on any machine.
-            float? fixedDt = screenshot ? 1f / 60f : null;
-            while (!Raylib.WindowShouldClose())
+            // A screenshot or scripted run steps game time by a fixed 1/60 s, so the picture and the frames the
+            // script's presses land on are the same on any machine.
+            float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
+            using var interrupt = OnSignal(PosixSignal.SIGINT);
+            using var terminate = OnSignal(PosixSignal.SIGTERM);
+            while (!Raylib.WindowShouldClose() && !signalled)
             {
                 frameClock.Restart();
                 runtime.Tick(fixedDt ?? Raylib.GetFrameTime());
@@ -95,7 +105,26 @@ public sealed class GameWindow
             InterfacePainter.Unload();
             Raylib.CloseWindow();
         }
+        if (signalled) runtime.Log.Info("stopped by a signal");
         return captureFailed ? 1 : 0;
+    }
+
+    // The handler runs on another thread: it only raises the flag the loop reads, and keeps the runtime from
+    // being torn down under the loop.
+    private PosixSignalRegistration? OnSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                signalled = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     private void DrawFrame()

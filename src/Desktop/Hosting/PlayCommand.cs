@@ -29,6 +29,18 @@ public static class PlayCommand
             return 0;
         }
 
+        ScriptedPointer? script = null;
+        if (options.InputScriptPath != null)
+        {
+            var loaded = PointerScript.Load(options.InputScriptPath, out var scriptError);
+            if (loaded == null)
+            {
+                Console.Error.WriteLine(scriptError);
+                return CommandTable.BadUsage;
+            }
+            script = new ScriptedPointer(loaded);
+        }
+
         var dataDir = DataDirectory.Resolve(options.DataDir);
         try
         {
@@ -62,6 +74,7 @@ public static class PlayCommand
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new Ui.ToastPainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
+        window.Script = script;
         return window.Run();
     }
 
@@ -74,6 +87,7 @@ public static class PlayCommand
         runtime.Services.Set<IUrlOpener>(new SafeUrlOpener(log));
         runtime.Services.Set<IAppQuitter>(new WindowQuitter(runtime));
         foreach (var module in GameModules.All) module.Register(runtime, host);
+        ScreenTrace.Install(runtime);
         return runtime;
     }
 

@@ -1,28 +1,44 @@
 using System.Text;
 using Raylib_cs;
+using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
 
 namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input: the left button is the finger, routed past the
-/// window's overlays first.
+/// window's overlays first. A pointer script, when given, is the finger instead of the mouse and takes the same path.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private readonly PointerRouter pointer;
+    private readonly ScriptedPointer? script;
+    private readonly GameTime? clock;
 
     public RaylibInput(PointerRouter pointer) => this.pointer = pointer;
+
+    /// <summary>The script plays in the game time of <paramref name="clock"/>.</summary>
+    public RaylibInput(PointerRouter pointer, ScriptedPointer script, GameTime clock)
+    {
+        this.pointer = pointer;
+        this.script = script;
+        this.clock = clock;
+    }
 
     public void Sample(InputState state)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         state.SetScreenSize(width, height);
-        var mouse = Raylib.GetMousePosition();
-        var sample = new PointerSample(mouse.X, mouse.Y,
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        PointerSample sample;
+        if (script != null) sample = script.Sample(clock!.TimeAsDouble);
+        else
+        {
+            var mouse = Raylib.GetMousePosition();
+            sample = new PointerSample(mouse.X, mouse.Y,
+                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        }
         pointer.Route(sample, state, width, height);
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 

@@ -1,0 +1,4 @@
+namespace Vaultline.Desktop.Hosting;
+
+/// <summary>One line of a pointer script: at a moment of game time the finger goes down or lifts at a window point.</summary>
+public readonly record struct PointerScriptStep(double At, bool Press, float X, float Y);

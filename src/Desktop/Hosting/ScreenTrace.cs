@@ -1,0 +1,69 @@
+using System.Globalization;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
+using Vaultline.Game.Screens;
+
+namespace Vaultline.Desktop.Hosting;
+
+/// <summary>
+/// Writes to the log which screen of a level opens, when in game time, and what it says: the start screen's level,
+/// the finish screen's place and time. A player's log then tells how a race went, and a test watching the window
+/// knows what it shows. Runs after every LateUpdate; it writes only when a screen opens.
+/// </summary>
+public sealed class ScreenTrace : ILateFrameSystem
+{
+    private readonly Runtime runtime;
+    private UIOperations? screens;
+    private bool startOpen, playingOpen, finishOpen;
+
+    private ScreenTrace(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Once per runtime; a second call returns the same trace.</summary>
+    public static ScreenTrace Install(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrAddSystem(static rt => new ScreenTrace(rt));
+    }
+
+    private void OnSceneLoaded(SceneDefinition scene)
+    {
+        screens = runtime.FindComponent<UIOperations>();
+        startOpen = playingOpen = finishOpen = false;
+    }
+
+    public void AfterLateUpdate(float dt)
+    {
+        if (screens == null || !screens.IsAlive) return;
+        if (Opened(screens.StartScreen, ref startOpen))
+            Write(LevelScreens.StartScreenName, Text(screens.levelText));
+        if (Opened(screens.PlayingScreen, ref playingOpen))
+            Write(LevelScreens.PlayingScreenName, "");
+        if (Opened(screens.FinishScreen, ref finishOpen))
+        {
+            var place = screens.FinishScreen!.Find(UIOperations.PlaceLabelName)?.GetComponent<UIText>();
+            string time = Text(screens.finalTimeText);
+            Write(LevelScreens.FinishScreenName, "place " + Text(place) + Text(screens.twoCharFinish) + (time.Length > 0 ? ", " + time : ""));
+        }
+    }
+
+    /// <summary>True in the frame the screen becomes visible.</summary>
+    private static bool Opened(Entity? screen, ref bool open)
+    {
+        bool now = screen is { ActiveInHierarchy: true };
+        bool opened = now && !open;
+        open = now;
+        return opened;
+    }
+
+    private static string Text(UIText? text) => text?.Text ?? "";
+
+    private void Write(string screen, string says)
+    {
+        string at = runtime.Time.TimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture);
+        runtime.Log.Info(says.Length > 0 ? $"screen '{screen}' at {at} s: {says}" : $"screen '{screen}' at {at} s");
+    }
+}
