@@ -343,6 +343,19 @@ public sealed partial class Animator
         }
     }
 
+    private void BindAllClipEvents()
+    {
+        var ctrl = controller;
+        if (ctrl == null) return;
+        SyncStructure(ctrl);
+        var states = ctrl.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var clip = states[i].Clip;
+            if (clip != null && clip.Events.Count > 0) BindingsFor(states[i], clip);
+        }
+    }
+
     private BoundClipEvents BindingsFor(AnimatorState state, AnimationClip clip)
     {
         var b = eventBindings[state.Index];
