@@ -150,7 +150,7 @@ public sealed class CourseWriter
         float edge = side * Width / 2f;
         float laneX = edge - side * laneWidth / 2f;
         float laneMin = MathF.Min(edge, edge - side * laneWidth), laneMax = MathF.Max(edge, edge - side * laneWidth);
-        Z = kit.Taper(Z, -Width / 2f, Width / 2f, laneMin, laneMax);
+        Z = kit.Taper(Z, -Width / 2f, Width / 2f, laneMin, laneMax, maxStep: 0.8f);
         float laneEnd = Z + 12f;
         kit.Floor(Z, laneEnd, laneWidth, x: laneX);
         float gap = 16f + 6f * d;
