@@ -1,0 +1,114 @@
+using System.Diagnostics;
+
+namespace Vaultline.Desktop.Tests;
+
+/// <summary>
+/// The real executable running on the test display, its log read as it is written, so a test can wait for what the
+/// window reports and then stop it the way a terminal's Ctrl+C would (a terminate signal, which closes the window).
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly object gate = new();
+
+    public WindowSession(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "vaultline"))
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Get() ?? "";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything written so far, one line each.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (gate) return string.Join("\n", lines);
+        }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The first line from index <paramref name="from"/> on that matches, waiting for it at most <paramref name="timeout"/>; -1 if none came.</summary>
+    public int WaitForLine(Func<string, bool> match, TimeSpan timeout, int from = 0)
+    {
+        var until = DateTime.UtcNow + timeout;
+        bool exitSeen = false;
+        lock (gate)
+        {
+            while (true)
+            {
+                for (; from < lines.Count; from++)
+                    if (match(lines[from])) return from;
+                // After the exit the readers get one more moment to hand over the last lines.
+                if (exitSeen || DateTime.UtcNow > until) return -1;
+                exitSeen = process.HasExited;
+                Monitor.Wait(gate, exitSeen ? 300 : 100);
+            }
+        }
+    }
+
+    public string Line(int index)
+    {
+        lock (gate) return lines[index];
+    }
+
+    /// <summary>Sends the terminate signal and waits for the exit code.</summary>
+    public int Stop(TimeSpan timeout)
+    {
+        if (!process.HasExited)
+        {
+            var psi = new ProcessStartInfo("kill") { UseShellExecute = false };
+            psi.ArgumentList.Add("-TERM");
+            psi.ArgumentList.Add(process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using var kill = Process.Start(psi);
+            kill?.WaitForExit(5000);
+        }
+        return WaitForExit(timeout);
+    }
+
+    /// <summary>The exit code, or -1 (and the process killed) when it did not end in time.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill();
+            process.WaitForExit();
+            return -1;
+        }
+        process.WaitForExit(); // drains the asynchronous readers
+        return process.ExitCode;
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lock (gate)
+        {
+            lines.Add(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+        process.Dispose();
+    }
+}
