@@ -18,7 +18,10 @@ namespace Vaultline.Desktop.Tests;
 public sealed partial class SingleRaceWindowTests : IDisposable
 {
     private const double PressAt = 1.0;
-    private static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(100);
+
+    // Wall time for a race of about 30 game seconds, which the window plays in fixed steps: long enough for a
+    // loaded machine, short of hanging the run.
+    private static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(150);
 
     private readonly string dir = DataDirectory.CreateTemporary();
     private readonly ITestOutputHelper output;
