@@ -30,6 +30,10 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    // A seed on which the autopilot usually wins level 1, so the win branch is the one normally taken; the
+    // physics differ slightly between processes, so a loss is still checked for what it must leave behind.
+    private const string WinningSeed = "4";
+
     [WindowFact]
     public void APressStartsTheRace_AndItsOutcomeIsSavedAndDecidesTheNextStart()
     {
@@ -37,7 +41,7 @@ public sealed partial class SingleRaceWindowTests : IDisposable
         // Where to press: the middle of "TAP TO START", from the start screen's layout in a headless twin; the
         // twin's race must start from the same press.
         string script;
-        using (var twin = HeadlessGame.Start("--autoplay"))
+        using (var twin = HeadlessGame.Start("--autoplay", "--seed", WinningSeed))
         {
             var clicks = new ClickRecorder(twin);
             Assert.True(twin.TickUntilScene(UIOperations.LevelName(1)));
@@ -54,7 +58,7 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 
         int place;
         string? finalTime;
-        using (var game = new WindowSession("--autoplay", "--no-vsync", "--input-script", scriptPath, "--data-dir", data))
+        using (var game = new WindowSession("--autoplay", "--seed", WinningSeed, "--no-vsync", "--input-script", scriptPath, "--data-dir", data))
         {
             string Log() => $"\n{game.Output}\nscript:\n{script}";
             int level = game.WaitForLine(l => l == "Loading scene 'New Level 1'", TimeSpan.FromSeconds(30));
