@@ -73,7 +73,7 @@ public static class LevelGenerator
         kit.FallZone(-12f, finishZ + 31f);
 
         CameraRig.Build(rt, theme);
-        RunnerLineUp.Place(rt, Vector3.Zero, bots);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
         Screens.LevelScreens.Build(rt, level);
     }
 

@@ -39,7 +39,7 @@ public static class ObstacleCourse
         kit.FallZone(-10f, end + 20f);
 
         CameraRig.Build(rt, kit.Theme);
-        RunnerLineUp.Place(rt, Vector3.Zero, bots: 5);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots: 5, trackWidth: course.Width);
         CourseStart.Add(rt);
     }
 
