@@ -32,7 +32,7 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 
     // A seed on which the autopilot usually wins level 1, so the win branch is the one normally taken; the
     // physics differ slightly between processes, so a loss is still checked for what it must leave behind.
-    private const string WinningSeed = "4";
+    private const string WinningSeed = "5";
 
     [WindowFact]
     public void APressStartsTheRace_AndItsOutcomeIsSavedAndDecidesTheNextStart()
