@@ -71,7 +71,7 @@ public sealed class LevelRaceTests
             {
                 if (!x.Finished || x.Time is not float time) problems.Add($"level {r.Level}: {x.Name} never finished (z {x.Z:0})");
                 else if (time > MaxSeconds) problems.Add($"level {r.Level}: {x.Name} took {time:0} s");
-                if (x.Revives > 10) problems.Add($"level {r.Level}: {x.Name} was revived {x.Revives} times");
+                if (x.Revives > 6) problems.Add($"level {r.Level}: {x.Name} was revived {x.Revives} times");
             }
             var places = runners.Select(x => x.Place).OrderBy(p => p).ToArray();
             if (!places.SequenceEqual(Enumerable.Range(1, runners.Count))) problems.Add($"level {r.Level}: places {string.Join(",", places)}");
@@ -87,6 +87,6 @@ public sealed class LevelRaceTests
 
         // A revive now and then is part of the game; a course that throws runners off is not.
         double meanRevives = byLevel.SelectMany(r => r.Result.Runners).Average(x => x.Revives);
-        Assert.True(meanRevives < 1.0, $"{meanRevives:0.00} revives per runner and race");
+        Assert.True(meanRevives < 0.6, $"{meanRevives:0.00} revives per runner and race");
     }
 }
