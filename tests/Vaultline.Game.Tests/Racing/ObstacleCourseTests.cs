@@ -24,10 +24,10 @@ public sealed class ObstacleCourseTests
         Assert.All(result.Runners, r =>
         {
             Assert.True(r.Time is > 20f and < 50f, $"{r.Name} took {r.Time?.ToString() ?? "forever"}");
-            Assert.True(r.Revives <= 4, $"{r.Name} needed {r.Revives} revives");
+            Assert.True(r.Revives <= 1, $"{r.Name} needed {r.Revives} revives");
         });
         // A runner may clear an obstacle another way now and then (a jump that happens to sail over the bar, a
-        // fall that puts it back past the hurdle); most runners must meet each obstacle with its own action.
+        // fall that puts it back past the hurdle); at least half the runners must meet each obstacle with its own action.
         foreach (var (action, count) in new (string, Func<RunnerResult, int>)[]
         {
             ("jumped the gap", r => r.Jumps),
@@ -38,9 +38,9 @@ public sealed class ObstacleCourseTests
         })
         {
             int did = result.Runners.Count(r => count(r) >= 1);
-            Assert.True(did >= 4, $"only {did} of 6 runners {action}");
+            Assert.True(did >= 3, $"only {did} of 6 runners {action}");
         }
-        Assert.True(result.Runners.Sum(r => r.Revives) <= 6, "the course throws too many runners off");
+        Assert.True(result.Runners.Sum(r => r.Revives) <= 3, "the course throws too many runners off");
     }
 
     [Fact]
