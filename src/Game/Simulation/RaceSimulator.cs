@@ -20,6 +20,7 @@ public sealed class RaceSimulator
     private const float TapAfterSeconds = 1f;
 
     private UIOperations? screens;
+    private CourseStart? courseStart;
 
     private readonly SimulationOptions options;
     private readonly List<Entity> runners = new();
@@ -86,6 +87,7 @@ public sealed class RaceSimulator
         string scene = options.Scene ?? (options.Level is int level ? LevelGenerator.SceneName(level) : ObstacleCourse.SceneName);
         if (!Runtime.LoadSceneImmediately(scene)) throw new ArgumentException($"no scene named '{scene}'");
         screens = Runtime.FindComponent<UIOperations>();
+        courseStart = Runtime.FindComponent<CourseStart>();
         var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
         if (player != null) Autopilot.Attach(player);
         var finish = Runtime.FindWithTag("FinishCube");
@@ -116,10 +118,9 @@ public sealed class RaceSimulator
                     ReleaseTime = Runtime.Time.Time;
                 }
             }
-            else
+            else if (courseStart is { Released: true })
             {
-                var start = Runtime.FindComponent<CourseStart>();
-                if (start != null && start.Released) ReleaseTime = Runtime.Time.Time;
+                ReleaseTime = Runtime.Time.Time;
             }
         }
         for (int i = 0; i < runners.Count; i++)

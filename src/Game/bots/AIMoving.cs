@@ -29,13 +29,13 @@ public sealed class AIMoving : Component
     private static readonly WaitForSeconds LongTick = new(0.2f);
     private static readonly WaitForSeconds ShortTick = new(0.1f);
     private static readonly WaitForSeconds SpeedUpPeriod = new(1.5f);
+    private static readonly WaitForSeconds StuckMovePeriod = new(3f);
+    private static readonly WaitForSeconds StuckProgressPeriod = new(10f);
+
     private Race.HandleClassement? place;
 
     // A runner that has crossed the line stands in the finish pen on purpose.
     private bool Finished => place is { finalPlace: > 0 };
-
-    private static readonly WaitForSeconds StuckMovePeriod = new(3f);
-    private static readonly WaitForSeconds StuckProgressPeriod = new(10f);
 
     // Contact jitter moves a bot pressed against a wall by hundredths; that is still standing still.
     private const float StuckDistance = 0.05f;

@@ -135,11 +135,9 @@ public sealed class CourseWriter
         float length = 20f + rng.Range(0f, 6f);
         kit.ClimbBlock(Z, Z + length, Width, height);
         Z += length;
-        // Runners jump off the top with whatever sideways drift they had: a wide landing catches them, then
-        // narrows back to the track.
+        // Runners jump off the top with whatever sideways drift they had.
         float wide = Width / 2f + 5f;
-        kit.Floor(Z, Z + 24f, 2f * wide);
-        Z = kit.Taper(Z + 24f, -wide, wide, -Width / 2f, Width / 2f, maxStep: 2f);
+        WideLanding(-wide, wide, 24f);
     }
 
     /// <summary>A lane along a side wall, then the wall alone over a gap, then a wide landing.</summary>
@@ -156,12 +154,17 @@ public sealed class CourseWriter
         float gap = 16f + 6f * d;
         kit.SideWall(Z + 5f, laneEnd + gap - 2f, edge, side);
         Z = laneEnd + gap;
-        // Runners leave the wall still steering toward it and drift that way after their float; a landing that
-        // reaches further out on the wall side catches them, then narrows back to the track.
+        // Runners leave the wall still steering toward it and drift that way after their float: the landing
+        // reaches further out on the wall side.
         float outer = edge + side * 6f;
-        float landMin = MathF.Min(-edge, outer), landMax = MathF.Max(-edge, outer);
-        kit.Floor(Z, Z + 14f, landMax - landMin, x: (landMin + landMax) / 2f);
-        Z = kit.Taper(Z + 14f, landMin, landMax, -Width / 2f, Width / 2f, maxStep: 2f);
+        WideLanding(MathF.Min(-edge, outer), MathF.Max(-edge, outer), 14f);
+    }
+
+    /// <summary>A floor from <paramref name="min"/> to <paramref name="max"/> across that catches drifting runners, then narrows back to the track.</summary>
+    private void WideLanding(float min, float max, float length)
+    {
+        kit.Floor(Z, Z + length, max - min, x: (min + max) / 2f);
+        Z = kit.Taper(Z + length, min, max, -Width / 2f, Width / 2f, maxStep: 2f);
     }
 
     private void Beam()
