@@ -61,14 +61,19 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var view = ViewMatrices.View(camera);
         var projection = ViewMatrices.Projection(camera);
-        DrawSky(camera, horizon, view, projection, width, height);
+        var lighting = camera.Entity.GetComponent<SceneLighting>();
+        var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
+        DrawSky(camera, horizon, zenith, view, projection, width, height);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
-        shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        if (lighting != null)
+            shader.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
+        else
+            shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
 
         ground.Clear();
         transparent.Clear();
@@ -91,9 +96,8 @@ public sealed partial class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    private void DrawSky(Camera camera, EngineColor horizon, Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    private void DrawSky(Camera camera, EngineColor horizon, EngineColor zenith, Matrix4x4 view, Matrix4x4 projection, int width, int height)
     {
-        var zenith = new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
         // The horizon line: a far point straight ahead at eye height.
         var fwd = camera.Transform.Forward;
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
@@ -125,7 +129,7 @@ public sealed partial class SceneRenderer : IDisposable
                 {
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
@@ -135,7 +139,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye)
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool receivesShadows = true)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
         if (material.IsTransparent)
@@ -143,7 +147,7 @@ public sealed partial class SceneRenderer : IDisposable
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
-        ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
+        if (receivesShadows) ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
         DrawNow(new DrawItem(mesh, material, world, 0f));
     }
 

@@ -71,11 +71,15 @@ public static class LevelGenerator
         kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f));
         Decor.FinishArch(rt, theme, finishZ + 2f);
         kit.FallZone(-12f, finishZ + 31f);
+        Scenery.Build(rt, theme, -12f, finishZ + 34f, (ulong)level * 104729UL + 7UL);
 
         CameraRig.Build(rt, theme);
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
-        Screens.LevelScreens.Build(rt, level);
+        Screens.LevelScreens.Build(rt, level).levelColors = ListColors;
     }
+
+    /// <summary>Each level's theme colour for the level list.</summary>
+    public static readonly Engine.Rendering.Color[] ListColors = Enumerable.Range(1, LevelCount).Select(l => ThemeOf(l).ListColor).ToArray();
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>
     public static float Difficulty(int level) => (level - 1) / (float)(LevelCount - 1);
