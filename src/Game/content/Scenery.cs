@@ -63,21 +63,21 @@ public static class Scenery
             case SceneryStyle.Meadow:
             case SceneryStyle.Night:
             case SceneryStyle.Candy:
-                b.Part(m, Primitives.Sphere(), at, new Vector3(170f, 90f, 150f) * size);
+                b.Part(m, Primitives.Sphere(), at, new Vector3(170f, 40f, 150f) * size);
                 break;
             case SceneryStyle.Beach:
                 b.Part(m, Primitives.Sphere(), at, new Vector3(150f, 26f, 120f) * size);
                 break;
             case SceneryStyle.Ice:
             case SceneryStyle.Volcano:
-                b.Part(m, SceneryMeshes.Cone(), at, new Vector3(130f, 120f, 130f) * size);
+                b.Part(m, SceneryMeshes.Cone(), at, new Vector3(120f, 80f, 120f) * size);
                 break;
             case SceneryStyle.Desert:
                 b.Part(m, Primitives.Cylinder(), at, new Vector3(90f, 28f, 70f) * size);
                 break;
             case SceneryStyle.City:
-                b.Part(m, Primitives.Box(), at + new Vector3(0f, 60f * size, 0f), new Vector3(40f, 120f, 40f) * size);
-                b.Part(m, Primitives.Box(), at + new Vector3(35f, 40f * size, 20f), new Vector3(28f, 80f, 28f) * size);
+                b.Part(m, Primitives.Box(), at + new Vector3(0f, 40f * size, 0f), new Vector3(40f, 80f, 40f) * size);
+                b.Part(m, Primitives.Box(), at + new Vector3(35f, 27f * size, 20f), new Vector3(28f, 54f, 28f) * size);
                 break;
         }
     }
@@ -132,7 +132,7 @@ public static class Scenery
         {
             case SceneryStyle.Meadow:
             {
-                float h = rise + r.Range(-4f, 6f);
+                float h = rise + r.Range(-12f, -3f);
                 b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(1.6f, h / 2f, 1.6f));
                 float crown = r.Range(6f, 10f);
                 if (r.Value < 0.5f) b.Part(top, Primitives.Sphere(), ground + new Vector3(0f, h + crown * 0.3f, 0f), new Vector3(crown, crown * 0.9f, crown));
@@ -141,7 +141,7 @@ public static class Scenery
             }
             case SceneryStyle.Beach:
             {
-                float h = rise + r.Range(-2f, 7f);
+                float h = rise + r.Range(-8f, 1f);
                 float lean = side * r.Range(3f, 8f);
                 var tip = ground + new Vector3(-lean, h, 0f);
                 var mid = (ground + tip) / 2f;
@@ -161,7 +161,7 @@ public static class Scenery
                 int spikes = r.Range(1, 4);
                 for (int i = 0; i < spikes; i++)
                 {
-                    float h = rise + r.Range(-6f, 10f) - i * 4f;
+                    float h = rise + r.Range(-10f, 4f) - i * 4f;
                     var tilt = Quaternion.CreateFromYawPitchRoll(0f, r.Range(-0.2f, 0.2f), r.Range(-0.25f, 0.25f));
                     b.Part(main, SceneryMeshes.Cone(), ground + new Vector3(r.Range(-3f, 3f), 0f, r.Range(-3f, 3f)), new Vector3(r.Range(3f, 5f), h, r.Range(3f, 5f)), tilt);
                 }
@@ -172,7 +172,7 @@ public static class Scenery
             {
                 if (r.Value < 0.6f)
                 {
-                    float h = rise + r.Range(-3f, 5f);
+                    float h = rise + r.Range(-9f, 1f);
                     b.Part(main, Primitives.Capsule(1.1f, h), ground + new Vector3(0f, h / 2f, 0f), Vector3.One);
                     float armY = h * r.Range(0.6f, 0.8f);
                     b.Part(main, Primitives.Capsule(0.8f, 3.5f), ground + new Vector3(2f, armY + 1.5f, 0f), Vector3.One);
@@ -189,14 +189,14 @@ public static class Scenery
             case SceneryStyle.City:
             {
                 float w = r.Range(7f, 13f);
-                float h = rise + r.Range(-8f, 26f);
+                float h = rise + r.Range(-12f, 8f);
                 b.Part(main, Primitives.Box(), ground + new Vector3(side * w * 0.3f, h / 2f, 0f), new Vector3(w, h, w * r.Range(0.8f, 1.2f)));
                 b.Part(top, Primitives.Box(), ground + new Vector3(side * w * 0.3f, h + 0.5f, 0f), new Vector3(w * 0.6f, 1f, w * 0.6f));
                 break;
             }
             case SceneryStyle.Night:
             {
-                float h = rise + r.Range(2f, 7f);
+                float h = rise + r.Range(0f, 4f);
                 b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.7f, h / 2f, 0.7f));
                 b.Part(main, Primitives.Box(), ground + new Vector3(-side * 1.2f, h, 0f), new Vector3(2.8f, 0.4f, 0.5f));
                 b.Part(top, Primitives.Sphere(), ground + new Vector3(-side * 2.4f, h - 0.6f, 0f), new Vector3(1.4f));
@@ -206,7 +206,7 @@ public static class Scenery
             {
                 if (r.Value < 0.65f)
                 {
-                    float h = rise + r.Range(-2f, 6f);
+                    float h = rise + r.Range(-7f, 1f);
                     b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.8f, h / 2f, 0.8f));
                     float d = r.Range(4f, 6f);
                     b.Part(top, Primitives.Sphere(), ground + new Vector3(0f, h + d * 0.4f, 0f), new Vector3(1.2f, d, d));
@@ -220,7 +220,7 @@ public static class Scenery
             }
             case SceneryStyle.Volcano:
             {
-                float h = rise + r.Range(-6f, 6f);
+                float h = rise + r.Range(-12f, 1f);
                 float w = r.Range(3f, 6f);
                 b.Part(main, Primitives.Box(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(w, h, w), Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Range(0f, 1.5f)));
                 if (r.Value < 0.5f) b.Part(top, SceneryMeshes.Cone(), ground + new Vector3(0f, h, 0f), new Vector3(w * 0.5f, r.Range(2f, 4f), w * 0.5f));
