@@ -22,5 +22,6 @@ public static class BenchCommands
         Register("rays", RaysBench.Run);
         Register("frame", FrameBench.Run);
         Register("race", RaceBench.Run);
+        Register("draw", DrawBench.Run);
     }
 }

@@ -88,10 +88,10 @@ public static class RaceBench
         Console.WriteLine(string.Create(inv,
             $"level {Level}, {runnerCount} runners, {floor.StaticShapes} static shapes, {floor.RaysPerFrame} rays/frame, {blocks} blocks of {BlockFrames} frames from {sim.ReleaseTime + WarmSecondsAfterRelease:0.0} s"));
         Console.WriteLine(string.Create(inv,
-            $"  game {Median(gameMs):0.000} ms/frame, floor {Median(floorMs):0.000} ms/frame (medians); ratio min {Min(ratios):0.00} max {Max(ratios):0.00}"));
+            $"  game {Stats.Median(gameMs):0.000} ms/frame, floor {Stats.Median(floorMs):0.000} ms/frame (medians); ratio min {Min(ratios):0.00} max {Max(ratios):0.00}"));
         Console.WriteLine(string.Create(inv,
             $"  floor: steps {floor.StepTicks * 100.0 / (floor.StepTicks + floor.RayTicks):0}%, rays {floor.RayTicks * 100.0 / (floor.StepTicks + floor.RayTicks):0}%"));
-        return string.Create(inv, $"race: game/floor {Median(ratios):0.00} at {runnerCount} runners, {perFrame} bytes/frame");
+        return string.Create(inv, $"race: game/floor {Stats.Median(ratios):0.00} at {runnerCount} runners, {perFrame} bytes/frame");
     }
 
     /// <summary>
@@ -237,14 +237,6 @@ public static class RaceBench
             SphereShape sp => new SphereShape(sp.Radius),
             _ => null,
         };
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
     }
 
     private static double Min(double[] v) => v.Min();
