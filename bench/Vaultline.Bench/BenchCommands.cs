@@ -23,5 +23,6 @@ public static class BenchCommands
         Register("frame", FrameBench.Run);
         Register("race", RaceBench.Run);
         Register("draw", DrawBench.Run);
+        Register("solver", SolverBench.Run);
     }
 }
