@@ -25,7 +25,7 @@ public sealed class RecordedRaceResultsTests
 
     private static string FixturePath(bool source) => source
         ? Path.Combine(SourceDirectory(), "Racing", "Recorded", "race-results.json")
-        : Path.Combine(AppContext.BaseDirectory, "Recorded", "race-results.json");
+        : Path.Combine(AppContext.BaseDirectory, "Racing", "Recorded", "race-results.json");
 
     [Fact]
     public void Every_recorded_race_repeats_exactly()
