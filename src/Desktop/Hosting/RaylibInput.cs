@@ -43,6 +43,7 @@ public sealed class RaylibInput : IInputSource
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
         foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        state.SetKey(Key.GamepadStart, Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
 
         Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

@@ -49,8 +49,10 @@ public sealed partial class UIOperations
         Adverts.ShowInterstitial(Runtime);
         float time = handle.getFinalTime();
         if (finalTimeText != null) finalTimeText.Text = FinishTimeText(time);
-        FinishScreen?.Find(NextLevelGroupPath)?.SetActive(true);
-        if (finishNxtLvl != null) finishNxtLvl.Text = (thisLevel + 1).ToString(CultureInfo.InvariantCulture);
+        // The last level has no next one to offer: its finish shows replay alone.
+        bool hasNext = thisLevel < MaxLevel;
+        FinishScreen?.Find(NextLevelGroupPath)?.SetActive(hasNext);
+        if (finishNxtLvl != null) finishNxtLvl.Text = hasNext ? (thisLevel + 1).ToString(CultureInfo.InvariantCulture) : "";
         RecordWin(player, time);
     }
 
@@ -74,6 +76,9 @@ public sealed partial class UIOperations
             return;
         }
         if (thisLevel < MaxLevel) profile.UpdateLevelData((thisLevel + 1).ToString(CultureInfo.InvariantCulture));
+        // Nothing comes after the last level, but it still needs its own entry to hold the time just won, also
+        // when it was opened without having been unlocked.
+        else profile.UpdateLevelData(thisLevel.ToString(CultureInfo.InvariantCulture));
 
         var entries = profile.data.levelsUnlocked;
         if (thisLevel < 1 || thisLevel > entries.Count)
