@@ -101,6 +101,7 @@ public sealed class GameWindow
         finally
         {
             runtime.Draw = null;
+            (runtime.InputSource as IDisposable)?.Dispose();
             scene?.Dispose();
             InterfacePainter.Unload();
             Raylib.CloseWindow();
