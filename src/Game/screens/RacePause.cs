@@ -28,7 +28,7 @@ public sealed class RacePause : Component
     {
         var input = Runtime.Input;
         bool escape = input.GetKeyDown(Key.Escape);
-        bool pauseKey = escape || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.GamepadStart);
+        bool pauseKey = escape || input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start);
         if (!pauseKey) return;
         // Every press of Escape inside a level is the game's own: the window must not close under a question.
         if (escape) input.MarkHandled(Key.Escape);

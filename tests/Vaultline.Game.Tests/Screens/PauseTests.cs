@@ -44,13 +44,33 @@ public sealed class PauseTests : IDisposable
         level.Tick();
     }
 
+    private void PressPadStart()
+    {
+        level.Input.Button(GamepadButton.Start, true);
+        level.Tick();
+        level.Input.Button(GamepadButton.Start, false);
+        level.Tick();
+    }
+
+    /// <summary>A pause key by name: "Escape", "P" or the gamepad's "Start".</summary>
+    private void PressPauseKey(string key)
+    {
+        switch (key)
+        {
+            case "Escape": PressKey(Key.Escape); break;
+            case "P": PressKey(Key.P); break;
+            case "Start": PressPadStart(); break;
+            default: throw new ArgumentException($"no pause key '{key}'");
+        }
+    }
+
     // ---- pausing -------------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData(Key.Escape)]
-    [InlineData(Key.P)]
-    [InlineData(Key.GamepadStart)]
-    public void APauseKey_MidRace_ShowsThePauseScreen_AndStopsGameTime_TheSameKeyContinues(Key key)
+    [InlineData("Escape")]
+    [InlineData("P")]
+    [InlineData("Start")]
+    public void APauseKey_MidRace_ShowsThePauseScreen_AndStopsGameTime_TheSameKeyContinues(string key)
     {
         StartRace();
         var bot = level.Bots[0];
@@ -59,7 +79,7 @@ public sealed class PauseTests : IDisposable
         bool waited = false;
         level.Screens.StartRoutine(WaitThenMark(0.5f, () => waited = true));
 
-        PressKey(key);
+        PressPauseKey(key);
         Assert.True(PauseScreen.ActiveSelf);
         float time = level.PlayerPlace.time;
         var player = level.Player.Transform.Position;
@@ -75,7 +95,7 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(tweenX, tweened.Transform.Position.X);
         Assert.False(waited, "a routine waiting on game time ran while paused");
 
-        PressKey(key);
+        PressPauseKey(key);
         Assert.False(PauseScreen.ActiveSelf);
         level.TickSeconds(1f);
         Assert.True(level.PlayerPlace.time > time + 0.9f, "the timer did not go on after continuing");
@@ -189,7 +209,7 @@ public sealed class PauseTests : IDisposable
     public void PauseKeys_BeforeTheRace_DoNotPause_AndPDoesNotAskToQuit()
     {
         PressKey(Key.P);
-        PressKey(Key.GamepadStart);
+        PressPadStart();
         Assert.False(PauseScreen.ActiveSelf);
         Assert.False(QuitDialog.ActiveSelf);
         Assert.Equal(1f, level.Runtime.Time.TimeScale);
