@@ -17,7 +17,7 @@ public sealed class SimulateOptions
           --scene NAME          race this scene, e.g. "Obstacle Course"
           --replay FILE         race a recorded race again from its record (in the data
                                 folder's "races"), and say whether it ends as it did
-          --bots K              keep only the first K bots of the scene
+          --bots K              race K bots (0 to 99; more than the scene holds start in rows)
           --seed S              seed of the race's random numbers (default 1)
           --max-seconds T       stop after T seconds of game time (default 240)
           --json                print the result as JSON
@@ -106,6 +106,11 @@ public sealed class SimulateOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bots))
                     {
                         error = $"--bots needs a whole number of bots, not '{text}'";
+                        return null;
+                    }
+                    if (bots > RunnerLineUp.MaxBots)
+                    {
+                        error = $"--bots needs a number of bots from 0 to {RunnerLineUp.MaxBots}, not '{text}'";
                         return null;
                     }
                     o.Bots = bots;
