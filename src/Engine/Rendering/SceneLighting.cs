@@ -24,4 +24,12 @@ public sealed class SceneLighting : Component
     public float FogStart { get; set; } = 40f;
 
     public float FogEnd { get; set; } = 170f;
+
+    /// <summary>
+    /// A flat ground or sea, of this colour, filling the view below the horizon at <see cref="GroundHeight"/> and
+    /// fading into the fog; none when null. Painted behind everything like the sky, so it costs no geometry.
+    /// </summary>
+    public Color? GroundColor { get; set; }
+
+    public float GroundHeight { get; set; }
 }

@@ -35,6 +35,8 @@ public static class CameraRig
         light.GroundAmbient = theme.GroundAmbient;
         light.FogStart = theme.FogStart;
         light.FogEnd = theme.FogEnd;
+        light.GroundColor = theme.Ground;
+        light.GroundHeight = Scenery.GroundY;
         var ranking = cameraEntity.AddComponent<Classement>();
         ranking.crownPrefab = TrackObjects.Crown;
         var setUp = cameraEntity.AddComponent<SetUpCamera>();

@@ -7,8 +7,9 @@ using Vaultline.Game.Scene;
 namespace Vaultline.Game.Content;
 
 /// <summary>
-/// The world around a course: a ground or water plane far below, landforms along the horizon, clouds drifting
-/// under the track and objects close beside it that pass by as the runners go. Every material's parts are merged
+/// The world around a course: landforms along the horizon, clouds drifting under the track and objects close
+/// beside it that pass by as the runners go, all standing on the ground or water plane far below, which the host
+/// paints under the horizon (<see cref="SceneLighting.GroundColor"/>): a full-screen surface costs nothing that way. Every material's parts are merged
 /// into one mesh on the first frame, so a theme's scenery costs a handful of draw calls whatever its size.
 /// </summary>
 public static class Scenery
@@ -29,9 +30,6 @@ public static class Scenery
         var root = rt.CreateEntity(RootName);
         root.Layer = RunnerTuning.DecorLayer;
         var b = new Builder(rt, root, new GameRandom(seed));
-        float length = zEnd - zStart;
-        // One box, far wider than the view, so its edge is lost in the fog.
-        b.Part(theme.Ground, Primitives.Box(), new Vector3(0f, GroundY - 1f, (zStart + zEnd) / 2f + 200f), new Vector3(1800f, 2f, length + 1600f));
         Landforms(b, theme, zStart - 150f, zEnd + 450f);
         Clouds(b, theme, zStart - 60f, zEnd + 250f);
         SideObjects(b, theme, zStart - 40f, zEnd + 120f, zEnd);

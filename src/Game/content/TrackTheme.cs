@@ -50,8 +50,8 @@ public sealed class TrackTheme
     public Material Block { get; }
     public Material Beam { get; }
 
-    /// <summary>The ground or water far below the track.</summary>
-    public required Material Ground { get; init; }
+    /// <summary>The ground or water far below the track, painted by the host under the horizon like the sky above it.</summary>
+    public required Color Ground { get; init; }
 
     /// <summary>Hills, mountains, dunes or a skyline around the horizon.</summary>
     public required Material Landform { get; init; }
@@ -73,7 +73,7 @@ public sealed class TrackTheme
             new Color(0.36f, 0.42f, 0.95f), new Color(0.46f, 0.52f, 1f), new Color(1f, 0.35f, 0.3f), new Color(1f, 0.75f, 0.2f), new Color(0.98f, 0.95f, 0.9f))
         {
             SunColor = new Color(0.6f, 0.57f, 0.5f),
-            Ground = Flat("Meadow/Grass", new Color(0.38f, 0.72f, 0.3f), new Color(0.33f, 0.66f, 0.27f), MaterialPattern.Checks, 0.02f),
+            Ground = new Color(0.38f, 0.72f, 0.3f),
             Landform = Flat("Meadow/Hills", new Color(0.3f, 0.62f, 0.32f), fog: 0.8f),
             Cloud = Flat("Meadow/Cloud", new Color(1f, 1f, 1f), fog: 0.25f),
             SideMain = Flat("Meadow/Trunk", new Color(0.5f, 0.33f, 0.2f)),
@@ -84,7 +84,7 @@ public sealed class TrackTheme
         {
             SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f)),
             SunColor = new Color(0.64f, 0.6f, 0.5f),
-            Ground = Flat("Beach/Sea", new Color(0.1f, 0.6f, 0.78f), new Color(0.2f, 0.7f, 0.85f), MaterialPattern.Stripes, 0.03f),
+            Ground = new Color(0.1f, 0.6f, 0.78f),
             Landform = Flat("Beach/Islands", new Color(0.95f, 0.85f, 0.6f), fog: 0.8f),
             Cloud = Flat("Beach/Cloud", new Color(1f, 1f, 1f), fog: 0.25f),
             SideMain = Flat("Beach/Palm", new Color(0.7f, 0.52f, 0.32f), new Color(0.6f, 0.43f, 0.26f), MaterialPattern.Stripes, 1.2f),
@@ -96,7 +96,7 @@ public sealed class TrackTheme
             SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.7f, 0.4f)),
             SunColor = new Color(0.5f, 0.55f, 0.62f),
             SkyAmbient = new Color(0.58f, 0.64f, 0.74f),
-            Ground = Flat("Ice/Snow", new Color(0.92f, 0.96f, 1f), new Color(0.82f, 0.9f, 0.98f), MaterialPattern.Checks, 0.015f),
+            Ground = new Color(0.92f, 0.96f, 1f),
             Landform = Flat("Ice/Peaks", new Color(0.78f, 0.86f, 0.98f), fog: 0.8f),
             Cloud = Flat("Ice/Cloud", new Color(0.96f, 0.98f, 1f), fog: 0.3f),
             SideMain = Flat("Ice/Crystal", new Color(0.55f, 0.85f, 1f)),
@@ -107,7 +107,7 @@ public sealed class TrackTheme
         {
             SunDirection = Vector3.Normalize(new Vector3(0.2f, -1f, 0.3f)),
             SunColor = new Color(0.68f, 0.6f, 0.46f),
-            Ground = Flat("Desert/Sand", new Color(0.93f, 0.78f, 0.5f), new Color(0.88f, 0.72f, 0.45f), MaterialPattern.Stripes, 0.02f),
+            Ground = new Color(0.93f, 0.78f, 0.5f),
             Landform = Flat("Desert/Mesa", new Color(0.8f, 0.45f, 0.28f), new Color(0.72f, 0.38f, 0.24f), MaterialPattern.Stripes, 0.08f, fog: 0.8f),
             Cloud = Flat("Desert/Cloud", new Color(1f, 0.98f, 0.94f), fog: 0.3f),
             SideMain = Flat("Desert/Cactus", new Color(0.3f, 0.6f, 0.3f), new Color(0.25f, 0.52f, 0.26f), MaterialPattern.Stripes, 2f),
@@ -122,7 +122,7 @@ public sealed class TrackTheme
             GroundAmbient = new Color(0.3f, 0.25f, 0.3f),
             FogStart = 50f,
             FogEnd = 240f,
-            Ground = Flat("City/Street", new Color(0.22f, 0.2f, 0.28f), new Color(0.3f, 0.28f, 0.36f), MaterialPattern.Checks, 0.05f),
+            Ground = new Color(0.22f, 0.2f, 0.28f),
             Landform = Flat("City/Skyline", new Color(0.35f, 0.25f, 0.45f), fog: 0.8f),
             Cloud = Flat("City/Cloud", new Color(1f, 0.7f, 0.6f), fog: 0.3f),
             SideMain = Flat("City/Tower", new Color(0.42f, 0.38f, 0.55f), new Color(1f, 0.85f, 0.45f), MaterialPattern.Checks, 0.5f),
@@ -137,7 +137,7 @@ public sealed class TrackTheme
             GroundAmbient = new Color(0.26f, 0.24f, 0.36f),
             FogStart = 50f,
             FogEnd = 230f,
-            Ground = Flat("Night/Land", new Color(0.1f, 0.14f, 0.24f), new Color(0.13f, 0.18f, 0.3f), MaterialPattern.Checks, 0.02f),
+            Ground = new Color(0.1f, 0.14f, 0.24f),
             Landform = Flat("Night/Hills", new Color(0.12f, 0.14f, 0.3f), fog: 0.8f),
             Cloud = Glow("Night/Star", new Color(1f, 0.97f, 0.8f)),
             SideMain = Flat("Night/Post", new Color(0.3f, 0.3f, 0.4f)),
@@ -148,7 +148,7 @@ public sealed class TrackTheme
         {
             SunColor = new Color(0.6f, 0.55f, 0.56f),
             SkyAmbient = new Color(0.56f, 0.5f, 0.62f),
-            Ground = Flat("Candy/Icing", new Color(0.98f, 0.75f, 0.88f), new Color(1f, 0.95f, 0.98f), MaterialPattern.Dots, 0.05f),
+            Ground = new Color(0.98f, 0.75f, 0.88f),
             Landform = Flat("Candy/Hills", new Color(0.75f, 0.55f, 0.95f), new Color(0.85f, 0.7f, 1f), MaterialPattern.Stripes, 0.05f, fog: 0.8f),
             Cloud = Flat("Candy/Cloud", new Color(1f, 0.95f, 1f), fog: 0.25f),
             SideMain = Flat("Candy/Stick", new Color(1f, 1f, 1f), new Color(1f, 0.35f, 0.45f), MaterialPattern.Stripes, 1f),
@@ -163,7 +163,7 @@ public sealed class TrackTheme
             GroundAmbient = new Color(0.45f, 0.25f, 0.15f),
             FogStart = 45f,
             FogEnd = 220f,
-            Ground = Glow("Volcano/Lava", new Color(1f, 0.4f, 0.08f), new Color(1f, 0.7f, 0.15f), MaterialPattern.Dots, 0.03f),
+            Ground = new Color(1f, 0.4f, 0.08f),
             Landform = Flat("Volcano/Peaks", new Color(0.22f, 0.16f, 0.16f), fog: 0.8f),
             Cloud = Flat("Volcano/Smoke", new Color(0.4f, 0.35f, 0.35f), fog: 0.3f),
             SideMain = Flat("Volcano/Basalt", new Color(0.2f, 0.18f, 0.2f)),

@@ -66,7 +66,7 @@ public sealed class SceneryTests
         // Hundreds of trees, rocks, towers or crystals, not a bare plane.
         Assert.True(parts > 200, $"only {parts} parts were merged");
         Assert.True(triangles > 20000, $"only {triangles} triangles of scenery");
-        foreach (var m in new[] { theme.Ground, theme.Landform, theme.Cloud, theme.SideMain, theme.SideTop })
+        foreach (var m in new[] { theme.Landform, theme.Cloud, theme.SideMain, theme.SideTop })
             Assert.Contains(m, materials);
     }
 
@@ -106,6 +106,8 @@ public sealed class SceneryTests
         Assert.Equal(theme.SkyTop, light!.SkyTop);
         Assert.Equal(theme.SunDirection, light.SunDirection);
         Assert.Equal(theme.FogEnd, light.FogEnd);
+        Assert.Equal(theme.Ground, light.GroundColor);
+        Assert.Equal(Scenery.GroundY, light.GroundHeight);
     }
 
     private static bool IsUnder(Entity e, Entity root)
