@@ -34,7 +34,7 @@ public sealed class NetworkStateSync : Component
     private int count;
     private int newest = -1;
     private long clockOffset;
-    private double sendTimer;
+    private long nextSendMicros;
     private bool remoteSetUp;
     private ushort appliedBools;
     private bool appliedAny;
@@ -61,14 +61,15 @@ public sealed class NetworkStateSync : Component
 
     private void SendIfDue(RoomClient client)
     {
-        sendTimer -= Runtime.Time.UnscaledDeltaTime;
-        if (sendTimer > 0) return;
-        sendTimer += 1.0 / SendRate;
-        if (sendTimer < 0) sendTimer = 0;
+        // Paced by the wall clock, like the server's rate check, whatever the frame rate.
+        long now = client.ClockMicros();
+        if (now < nextSendMicros) return;
+        long interval = (long)(1e6 / SendRate);
+        nextSendMicros = now - nextSendMicros < interval ? nextSendMicros + interval : now + interval;
         var s = new StateUpdate
         {
             ViewId = view!.ViewId,
-            SentMicros = client.ClockMicros(),
+            SentMicros = now,
             Position = Transform.Position,
             Rotation = Transform.Rotation,
             Velocity = body != null ? body.Velocity : Vector3.Zero,
