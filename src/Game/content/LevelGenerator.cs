@@ -39,6 +39,14 @@ public static class LevelGenerator
 
     public static void Build(Runtime rt, int level, int bots)
     {
+        float width = BuildCourse(rt, level);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
+        Screens.LevelScreens.Build(rt, level);
+    }
+
+    /// <summary>Everything of level <paramref name="level"/> but its runners and screens; returns the width of the track after the start block.</summary>
+    public static float BuildCourse(Runtime rt, int level)
+    {
         if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
         var theme = ThemeOf(level);
@@ -73,8 +81,7 @@ public static class LevelGenerator
         kit.FallZone(-12f, finishZ + 31f);
 
         CameraRig.Build(rt, theme);
-        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
-        Screens.LevelScreens.Build(rt, level);
+        return course.Width;
     }
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>

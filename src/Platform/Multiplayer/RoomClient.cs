@@ -168,6 +168,9 @@ public sealed class RoomClient : IRoomService, IFrameSystem
             return false;
         }
         session = online;
+        // A free local port means nobody serves there: start the embedded server before the first attempt, rather
+        // than after LiteNetLib's connect attempts have all timed out.
+        TryStartLocalServer(host, port);
         try
         {
             session.Connect();
