@@ -197,6 +197,26 @@ public sealed class LobbyAndRoomTests
         Assert.Equal(expected, b.Client.RaceResult.Select(p => (p.NickName, p.Place, p.RaceTime)));
     }
 
+    [Fact]
+    public void NobodyAtTheAddress_IsReportedAsUnreachable_WithTheLobbyStillUsable()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var c = new NetClient(port, "alone");
+        Assert.True(c.Client.ConnectUsingSettings());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Calls.Count == 0 && sw.Elapsed.TotalSeconds < 15)
+        {
+            c.Tick();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(new[] { "disconnected ServerUnreachable" }, c.Calls);
+        Assert.Equal(ClientState.Disconnected, c.Client.State);
+        Assert.NotEmpty(c.Client.DisconnectMessage);
+    }
+
     internal static (NetClient A, NetClient B) TwoInLevel(LoopbackRig rig)
     {
         var a = rig.Lobby("a");

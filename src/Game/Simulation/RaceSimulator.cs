@@ -9,8 +9,7 @@ namespace Vaultline.Game.Simulation;
 
 /// <summary>
 /// Races a scene without a window: the player's runner on autopilot, a fixed frame time and a seed, so the same
-/// options give the same race, bit for bit, within one process. Another process may differ in the last bits of
-/// a contact and so in the race: the physics library orders some contact pairs by the process's hash seed.
+/// options give the same race, bit for bit, in any process (the physics solves in its deterministic mode).
 /// </summary>
 public sealed class RaceSimulator
 {
@@ -84,6 +83,12 @@ public sealed class RaceSimulator
     public void Load()
     {
         GameContent.Register(Runtime);
+        // A field bigger than the scene's own is lined up when the scene is built; a smaller one is cut after.
+        if (options.Bots is int wanted && wanted > RaceField.DefaultBots)
+        {
+            if (wanted > RunnerLineUp.MaxBots) throw new ArgumentOutOfRangeException(nameof(options), wanted, $"a race holds at most {RunnerLineUp.MaxBots} bots");
+            Runtime.Services.Set(new RaceField(wanted));
+        }
         string scene = options.Scene ?? (options.Level is int level ? LevelGenerator.SceneName(level) : ObstacleCourse.SceneName);
         if (!Runtime.LoadSceneImmediately(scene)) throw new ArgumentException($"no scene named '{scene}'");
         screens = Runtime.FindComponent<UIOperations>();
@@ -166,6 +171,7 @@ public sealed class RaceSimulator
                 Name = r.Name,
                 Tag = r.Tag,
                 Z = r.Transform.Position.Z,
+                Position = r.Transform.Position,
                 Time = arrival[i] >= 0f ? arrival[i] - release : null,
                 Finished = handle is { finalPlace: > 0 },
                 Place = handle?.finalPlace ?? 0,

@@ -35,27 +35,34 @@ public static class LevelGenerator
 
     public static TrackTheme ThemeOf(int level) => TrackTheme.All[(level - 1) / 4 % TrackTheme.All.Length];
 
-    public static void Build(Runtime rt, int level) => Build(rt, level, bots: 5);
+    public static void Build(Runtime rt, int level) => Build(rt, level, RaceField.BotsOf(rt));
 
     public static void Build(Runtime rt, int level, int bots)
     {
-        float width = BuildCourse(rt, level);
+        var race = BuildCourse(rt, level, bots, out float width);
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
-        Screens.LevelScreens.Build(rt, level);
+        race.screens = Screens.LevelScreens.Build(rt, level);
     }
 
-    /// <summary>Everything of level <paramref name="level"/> but its runners and screens; returns the width of the track after the start block.</summary>
-    public static float BuildCourse(Runtime rt, int level)
+    /// <summary>
+    /// Everything of level <paramref name="level"/> but its runners and screens, with a start block deep enough for
+    /// <paramref name="bots"/> bots; gives the width of the track after the start block.
+    /// </summary>
+    public static RaceSession BuildCourse(Runtime rt, int level, int bots, out float width)
     {
         if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
+        // First, so everything built after it finds the level's race.
+        var race = rt.CreateEntity("RaceSession").AddComponent<RaceSession>();
         var theme = ThemeOf(level);
         var rng = new GameRandom((ulong)level * 7919UL + 13UL);
         var kit = new TrackKit(rt, theme);
         var course = new CourseWriter(kit, rng, Difficulty(level));
         rt.CreateEntity("Course").AddComponent<CourseLayout>().sections = course.Sections;
 
-        var start = kit.Floor(-12f, 12f, 18f, material: theme.Block);
+        // A big field starts in rows: the block reaches back behind the last of them.
+        float back = MathF.Min(-12f, -RunnerLineUp.Depth(bots, course.Width) - 3f);
+        var start = kit.Floor(back, 12f, 18f, material: theme.Block);
         start.Name = "StartCube";
         start.Tag = "StartCube";
         course.Begin(12f);
@@ -76,12 +83,13 @@ public static class LevelGenerator
         var near = kit.Zone<NearFinishSc>("NearFinish", new Vector3(-30f, -2f, finishZ - 34f), new Vector3(30f, 12f, finishZ + 1f));
         near.finishPoint = finishPoint.Transform;
         // As wide as the pen, so that nobody enters it without crossing the line.
-        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f));
+        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f)).session = race;
         Decor.FinishArch(rt, theme, finishZ + 2f);
-        kit.FallZone(-12f, finishZ + 31f);
+        kit.FallZone(back, finishZ + 31f);
 
-        CameraRig.Build(rt, theme);
-        return course.Width;
+        race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
+        width = course.Width;
+        return race;
     }
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>

@@ -30,7 +30,7 @@ public static class MultiLevelScene
 
     public static void Build(Runtime rt)
     {
-        float width = LevelGenerator.BuildCourse(rt, CourseLevel);
+        LevelGenerator.BuildCourse(rt, CourseLevel, bots: 2, out float width);
         float spacing = MathF.Min(SlotSpacing, (width - 1.5f) / 3f);
 
         var manager = rt.CreateEntity("Manager").AddComponent<Manager>();
