@@ -1,5 +1,6 @@
 using Vaultline.Game.Content;
 using Vaultline.Game.Online;
+using Vaultline.Game.Replay;
 using Vaultline.Engine.Core;
 
 namespace Vaultline.Desktop.Hosting;
@@ -17,6 +18,7 @@ public sealed class GameModule : IGameModule
         GameStartup.Install(runtime, host.DataDirectory);
         // Two windows on one machine race with no set-up: the first to find nobody at a local address serves the room.
         runtime.Services.Set<Platform.Multiplayer.ILocalRoomServer>(new Server.EmbeddedRoomServer(runtime.Log.Info));
+        RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
