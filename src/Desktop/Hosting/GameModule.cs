@@ -1,6 +1,8 @@
 using Vaultline.Game.Content;
 using Vaultline.Game.Online;
 using Vaultline.Engine.Core;
+using Vaultline.Game.Screens;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -15,6 +17,8 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
+        GameAudioDirector.Install(runtime, level => LevelGenerator.ThemeOf(level).Name);
+        SettingsApplier.Install(runtime);
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
