@@ -21,5 +21,6 @@ public static class BenchCommands
     {
         Register("rays", RaysBench.Run);
         Register("frame", FrameBench.Run);
+        Register("solver", SolverBench.Run);
     }
 }

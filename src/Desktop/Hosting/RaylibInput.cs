@@ -43,6 +43,7 @@ public sealed class RaylibInput : IInputSource
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
         foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        SampleGamepad(state);
 
         Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
@@ -51,6 +52,29 @@ public sealed class RaylibInput : IInputSource
             int n = rune.EncodeToUtf16(utf16);
             state.TypedText.Append(utf16[..n]);
         }
+    }
+
+    private static readonly (Vaultline.Engine.Input.GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadMap =
+    {
+        (Vaultline.Engine.Input.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (Vaultline.Engine.Input.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Vaultline.Engine.Input.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Vaultline.Engine.Input.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Vaultline.Engine.Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Vaultline.Engine.Input.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+    };
+
+    // The first pad only; an unplugged pad reads as a centred stick and no buttons.
+    private static void SampleGamepad(InputState state)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            state.SetGamepadStick(0f, 0f);
+            foreach (var (button, _) in PadMap) state.SetGamepadButton(button, false);
+            return;
+        }
+        state.SetGamepadStick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        foreach (var (button, rl) in PadMap) state.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, rl) || Raylib.IsGamepadButtonPressed(0, rl));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

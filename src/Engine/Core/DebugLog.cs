@@ -21,8 +21,10 @@ public sealed class DebugLog
     public void Error(string line) => Write(LogLevel.Error, line);
 
     // Platform clients may call from their own threads (a network callback); sinks see one line at a time.
+    // Lines often carry text from outside (file names, messages, settings): escaped here, one call is one line.
     public void Write(LogLevel level, string line)
     {
+        line = LogText.Escape(line);
         lock (gate)
         {
             for (int i = 0; i < sinks.Count; i++)

@@ -11,11 +11,12 @@ namespace Vaultline.Engine.Core;
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
-    private const long MaxFileBytes = 1 << 20;
+    private const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly DebugLog? log;
 
     public SettingsStore(string? path, DebugLog? log = null)
@@ -35,6 +36,38 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
 
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>
+    /// The entry if it lies in [<paramref name="min"/>, <paramref name="max"/>]; otherwise the default, with one
+    /// log line per key, so a hand-edited value can never push the game outside what it was built for.
+    /// </summary>
+    public float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        if (!floats.TryGetValue(key, out var v)) return defaultValue;
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        ReportOutOfRange(key, v.ToString("R", CultureInfo.InvariantCulture), min.ToString("R", CultureInfo.InvariantCulture),
+            max.ToString("R", CultureInfo.InvariantCulture), defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>The entry if it lies in [<paramref name="min"/>, <paramref name="max"/>]; otherwise the default, with one log line per key.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        if (!ints.TryGetValue(key, out var v)) return defaultValue;
+        if (v >= min && v <= max) return v;
+        ReportOutOfRange(key, v.ToString(CultureInfo.InvariantCulture), min.ToString(CultureInfo.InvariantCulture),
+            max.ToString(CultureInfo.InvariantCulture), defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    private void ReportOutOfRange(string key, string value, string min, string max, string fallback)
+    {
+        lock (reported)
+        {
+            if (!reported.Add(key)) return;
+        }
+        log?.Error($"setting {key} = {value} is outside {min} to {max}; using {fallback}");
+    }
 
     public void SetInt(string key, int value)
     {
@@ -91,7 +124,7 @@ public sealed class SettingsStore
         }
         try
         {
-            AtomicFile.WriteAllBytes(Path, buffer.ToArray());
+            new DataFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, log).Write(Path, buffer.ToArray());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -101,18 +134,30 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (Path == null || !File.Exists(Path)) return;
+        if (Path == null) return;
+        var folder = new DataFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, log);
+        var read = folder.Read(Path, MaxFileBytes);
+        if (read.IsAbsent) return;
+        if (read.Status == DataFileStatus.Failed)
+        {
+            log?.Error($"settings file {Path} cannot be read ({read.Problem}); using defaults for this run");
+            return;
+        }
+        string? problem = read.Status == DataFileStatus.TooLarge ? read.Problem : Parse(read.Bytes);
+        if (problem == null) return;
+        DeleteAll();
+        // Kept aside, so the next save does not overwrite what a person may still want to mend.
+        folder.SetAside(Path, problem, "the settings start from their defaults");
+    }
+
+    /// <summary>Null when the file was read; otherwise why it is unreadable (nothing is then kept from it).</summary>
+    private string? Parse(byte[] bytes)
+    {
         try
         {
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes)
-            {
-                log?.Error($"settings file {Path} is too large ({info.Length} bytes); using defaults");
-                return;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path));
+            using var doc = JsonDocument.Parse(DataFolder.WithoutByteOrderMark(bytes).ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
+            if (root.ValueKind != JsonValueKind.Object) return "its top level is not an object";
             if (root.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Object)
                 foreach (var p in i.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
@@ -122,11 +167,12 @@ public sealed class SettingsStore
             if (root.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.Object)
                 foreach (var p in s.EnumerateObject())
                     if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString()!;
+            return null;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // Invalid UTF-8 is a JsonException; a lone surrogate escape ("\ud800") fails only when the text is taken.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
-            log?.Error($"settings file {Path} is unreadable ({ex.Message}); using defaults");
-            DeleteAll();
+            return "not valid JSON: " + ex.Message;
         }
     }
 

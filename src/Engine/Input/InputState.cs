@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly bool[] keyPressed = new bool[(int)Key.Count];
     private readonly bool[] keyReleased = new bool[(int)Key.Count];
     private readonly StringBuilder typed = new(16);
+    private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
 
     public bool PointerPressed { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -32,6 +34,28 @@ public sealed class InputState
     public bool GetKey(Key key) => keyDown[(int)key];
     public bool GetKeyDown(Key key) => keyPressed[(int)key];
     public bool GetKeyUp(Key key) => keyReleased[(int)key];
+
+    /// <summary>The first gamepad's left stick, each axis in [-1, 1]; x positive to the right, y positive down.</summary>
+    public float GamepadLeftX { get; private set; }
+    public float GamepadLeftY { get; private set; }
+
+    public bool GetGamepadButton(GamepadButton button) => padDown[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => padPressed[(int)button];
+
+    /// <summary>Sets the left stick; values outside [-1, 1] are clamped and a non-number counts as centred.</summary>
+    public void SetGamepadStick(float x, float y)
+    {
+        GamepadLeftX = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
+        GamepadLeftY = float.IsFinite(y) ? Math.Clamp(y, -1f, 1f) : 0f;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        int i = (int)button;
+        if (i <= 0 || i >= padDown.Length) return;
+        if (down && !padDown[i]) padPressed[i] = true;
+        padDown[i] = down;
+    }
 
     public void SetScreenSize(int width, int height)
     {
@@ -80,5 +104,6 @@ public sealed class InputState
         typed.Clear();
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        Array.Clear(padPressed);
     }
 }

@@ -22,6 +22,10 @@ public sealed class ScriptedInput : IInputSource
 
     public void Key(Key key, bool down) => pending.Enqueue(s => s.SetKey(key, down));
 
+    public void Stick(float x, float y) => pending.Enqueue(s => s.SetGamepadStick(x, y));
+
+    public void Button(GamepadButton button, bool down) => pending.Enqueue(s => s.SetGamepadButton(button, down));
+
     public void Type(string text) => pending.Enqueue(s => s.TypedText.Append(text));
 
     public void Scroll(float delta) => pending.Enqueue(s => s.ScrollDelta += delta);

@@ -54,6 +54,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             // Sleeping would let a body the game writes velocity to stand still; the levels are small.
             AllowDeactivation = false,
+            // The regular solver orders contacts by the process's hash seed; a race must repeat in any process.
+            SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new LayerContactFilter(this);
         onBeginCollide = OnBeginCollide;
@@ -448,6 +450,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void DispatchContacts()
     {
+        // Jitter2 raises its events in the order of its pair table; callbacks go out by collider id instead,
+        // so a race does not depend on how that table happens to be laid out.
+        SortContacts(contactEvents);
         for (int i = 0; i < contactEvents.Count; i++)
         {
             var e = contactEvents[i];
@@ -460,6 +465,25 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         contactEvents.Clear();
     }
+
+    private static void SortContacts(List<ContactBegin> events)
+    {
+        for (int i = 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            long key = PairKey(e.A, e.B);
+            int j = i - 1;
+            while (j >= 0 && PairKey(events[j].A, events[j].B) > key)
+            {
+                events[j + 1] = events[j];
+                j--;
+            }
+            events[j + 1] = e;
+        }
+    }
+
+    internal static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
     private void DispatchTriggers()
     {

@@ -39,6 +39,8 @@ internal sealed class TriggerTracker
             }
         }
 
+        // The tree answers a query in the order of its own layout; callbacks go out by collider id.
+        SortByKey(current);
         for (int i = 0; i < current.Count; i++)
         {
             var p = current[i];
@@ -82,6 +84,21 @@ internal sealed class TriggerTracker
         }
     }
 
-    private static long Key(Collider a, Collider b) =>
-        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+    private static void SortByKey(List<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            long key = Key(p.A, p.B);
+            int j = i - 1;
+            while (j >= 0 && Key(pairs[j].A, pairs[j].B) > key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
+    }
+
+    private static long Key(Collider a, Collider b) => PhysicsWorld.PairKey(a, b);
 }

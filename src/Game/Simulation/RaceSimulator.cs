@@ -9,8 +9,7 @@ namespace Vaultline.Game.Simulation;
 
 /// <summary>
 /// Races a scene without a window: the player's runner on autopilot, a fixed frame time and a seed, so the same
-/// options give the same race, bit for bit, within one process. Another process may differ in the last bits of
-/// a contact and so in the race: the physics library orders some contact pairs by the process's hash seed.
+/// options give the same race, bit for bit, in any process (the physics solves in its deterministic mode).
 /// </summary>
 public sealed class RaceSimulator
 {
@@ -166,6 +165,7 @@ public sealed class RaceSimulator
                 Name = r.Name,
                 Tag = r.Tag,
                 Z = r.Transform.Position.Z,
+                Position = r.Transform.Position,
                 Time = arrival[i] >= 0f ? arrival[i] - release : null,
                 Finished = handle is { finalPlace: > 0 },
                 Place = handle?.finalPlace ?? 0,

@@ -6,6 +6,8 @@ public sealed record RunnerResult
     public required string Name { get; init; }
     public required string Tag { get; init; }
     public float Z { get; init; }
+    /// <summary>Where the runner stood when the race ended, to the last bit.</summary>
+    public System.Numerics.Vector3 Position { get; init; }
     /// <summary>Game seconds from the release to the end of the course; null when it never got there.</summary>
     public float? Time { get; init; }
     public bool Finished { get; init; }

@@ -30,6 +30,12 @@ public sealed record SimulationResult
                 w.WriteString("name", r.Name);
                 w.WriteString("tag", r.Tag);
                 w.WriteNumber("z", Math.Round(r.Z, 3));
+                // Unrounded, so two runs can be compared bit for bit.
+                w.WriteStartArray("position");
+                w.WriteNumberValue(r.Position.X);
+                w.WriteNumberValue(r.Position.Y);
+                w.WriteNumberValue(r.Position.Z);
+                w.WriteEndArray();
                 if (r.Time is float t) w.WriteNumber("time", Math.Round(t, 3));
                 else w.WriteNull("time");
                 w.WriteBoolean("finished", r.Finished);

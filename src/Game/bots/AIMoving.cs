@@ -9,7 +9,7 @@ namespace Vaultline.Game.Bots;
 /// Sideways steering of a bot from its own sensors, five or ten times a second, with a speed-up over the first
 /// 30 s after each enabling and a pull toward booster pads.
 /// </summary>
-public sealed class AIMoving : Component
+public sealed class AIMoving : Component, IRunnerDriver
 {
     public PlayerControl? playerControl;
     public RaycastObservor? rayForwardDown;
@@ -64,6 +64,12 @@ public sealed class AIMoving : Component
         StartRoutine(reviveWhenNotMoving());
         StartRoutine(reviveWhenNotAdvancing());
     }
+
+    // The steering writes the record from its own ticks, not per frame.
+    void IRunnerDriver.Drive(PlayerControl runner, RunnerControl control) { }
+
+    /// <summary>The steering picks up again on its own when it is enabled after a revive.</summary>
+    public void Restart(PlayerControl runner, RunnerControl control) { }
 
     public void startChangingPriority()
     {

@@ -17,6 +17,8 @@ public static class Autopilot
             RunnerTemplate.AddBotSteering(rt, player);
         }
         var ai = player.GetComponent<AIMoving>()!;
+        // The bot steering becomes the runner's only driver: the mouse no longer writes its command.
+        player.GetComponent<PlayerControl>()?.UseDriver(ai);
         player.AddComponent<AutopilotStart>();
         return ai;
     }

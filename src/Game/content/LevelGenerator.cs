@@ -41,6 +41,8 @@ public static class LevelGenerator
     {
         if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
+        // First, so everything built after it finds the level's race.
+        var race = rt.CreateEntity("RaceSession").AddComponent<RaceSession>();
         var theme = ThemeOf(level);
         var rng = new GameRandom((ulong)level * 7919UL + 13UL);
         var kit = new TrackKit(rt, theme);
@@ -68,13 +70,13 @@ public static class LevelGenerator
         var near = kit.Zone<NearFinishSc>("NearFinish", new Vector3(-30f, -2f, finishZ - 34f), new Vector3(30f, 12f, finishZ + 1f));
         near.finishPoint = finishPoint.Transform;
         // As wide as the pen, so that nobody enters it without crossing the line.
-        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f));
+        kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f)).session = race;
         Decor.FinishArch(rt, theme, finishZ + 2f);
         kit.FallZone(-12f, finishZ + 31f);
 
-        CameraRig.Build(rt, theme);
+        race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
-        Screens.LevelScreens.Build(rt, level);
+        race.screens = Screens.LevelScreens.Build(rt, level);
     }
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>

@@ -105,34 +105,57 @@ public sealed class PlayerData : Component
     /// </summary>
     public void UpdateLevelData(string newLastLevel)
     {
+        if (Unlock(newLastLevel)) ProfileStorage.Save(Runtime, data);
+    }
+
+    private bool Unlock(string newLastLevel)
+    {
         if (!TryParseLevel(newLastLevel, out int next) || !TryParseLevel(data.lastLevel, out int saved) || next > SaveFileFormat.MaxLevelCount)
         {
             Runtime.Log.Error($"{this}: cannot unlock level '{newLastLevel}' over the saved level '{data.lastLevel}'");
-            return;
+            return false;
         }
-        if (next <= saved) return;
+        if (next <= saved) return false;
         data.lastLevel = newLastLevel;
         do data.levelsUnlocked.Add(new LevelItemData("0"));
         while (data.levelsUnlocked.Count < next);
-        ProfileStorage.Save(Runtime, data);
+        return true;
     }
 
     /// <summary>Stores a winning time for level <paramref name="lvl"/> (1-based) if the level has none yet or it is faster.</summary>
     public void UpdateLevelItemDataTime(int lvl, float time)
     {
+        if (StoreTime(lvl, time)) ProfileStorage.Save(Runtime, data);
+    }
+
+    private bool StoreTime(int lvl, float time)
+    {
         if (lvl < 1 || lvl > data.levelsUnlocked.Count || data.levelsUnlocked[lvl - 1] == null)
         {
             Runtime.Log.Error($"{this}: level {lvl} has no entry in the profile ({data.levelsUnlocked.Count} unlocked)");
-            return;
+            return false;
         }
         var entry = data.levelsUnlocked[lvl - 1];
-        // An entry that does not read as a number holds no usable time, like "0".
-        float best = float.TryParse(entry.GetBestTime(), NumberStyles.Float, CultureInfo.InvariantCulture, out var b) && float.IsFinite(b) ? b : 0f;
-        if (time < best || best == 0f)
-        {
-            entry.SetBestTime(time);
-            ProfileStorage.Save(Runtime, data);
-        }
+        if (!(time < BestTime(entry) || BestTime(entry) == 0f)) return false;
+        entry.SetBestTime(time);
+        return true;
+    }
+
+    // An entry that does not read as a number holds no usable time, like "0".
+    private static float BestTime(LevelItemData entry) =>
+        float.TryParse(entry.GetBestTime(), NumberStyles.Float, CultureInfo.InvariantCulture, out var b) && float.IsFinite(b) ? b : 0f;
+
+    /// <summary>
+    /// A win of <paramref name="level"/> in <paramref name="time"/>: the next level unlocked (below
+    /// <paramref name="maxLevel"/>) and the time kept if it is the first or a faster one, with one save for both.
+    /// Returns whether the time is a new best.
+    /// </summary>
+    public bool RecordWin(int level, float time, int maxLevel)
+    {
+        bool changed = level < maxLevel && Unlock((level + 1).ToString(CultureInfo.InvariantCulture));
+        bool best = StoreTime(level, time);
+        if (changed || best) ProfileStorage.Save(Runtime, data);
+        return best;
     }
 
     private HandleMaterials? Dresser()

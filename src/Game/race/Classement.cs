@@ -60,6 +60,7 @@ public sealed class Classement : Component
             players[i].GetComponent<HandleClassement>()?.setClassement(finishedPlayers.Count + i + 1, players.Count);
         if (finishedPlayers.Count == 0 && players.Count > 0 && crown != null)
             players[0].GetComponent<HoldingObjects>()?.TakeCrown(crown);
+        RaceEvents.Of(Runtime).Current?.PlacesChanged();
     }
 
     private bool AllAlive()

@@ -1,32 +1,16 @@
-using Vaultline.Engine.Animation;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
-using Vaultline.Engine.Rendering;
-using Vaultline.Game.Bots;
-using Vaultline.Game.Racer;
 
 namespace Vaultline.Game.Race;
 
-/// <summary>The finish line: reports the runner to the ranking, hides its overhead canvas, plays its finish, then hands over.</summary>
+/// <summary>The finish line: reports each runner that crosses it to the race, which ranks it and hands it over.</summary>
 public sealed class FinishLineSc : Component
 {
+    /// <summary>The race this line ends; the level's own session when not set.</summary>
+    public RaceSession? session;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        var runner = other.Entity;
-        bool player = runner.CompareTag(PlayerControl.PlayerTag);
-        if (!player && !runner.CompareTag(PlayerControl.BotTag)) return;
-        Camera.Main(Runtime)?.Entity.GetComponentInParent<Classement>()?.RacingFinishedForMe(runner);
-        var handle = runner.GetComponent<HandleClassement>();
-        handle?.canvasAnim?.Entity.SetActive(false);
-        runner.GetComponent<Animator>()?.SetTrigger("Finish");
-        if (player)
-        {
-            runner.GetComponent<PlayerControl>()?.Camerafinish();
-        }
-        else
-        {
-            var ai = runner.GetComponent<AIMoving>();
-            if (ai != null) ai.Enabled = false;
-        }
+        (session is { IsAlive: true } ? session : RaceSession.Of(Runtime)).ReportFinish(other.Entity);
     }
 }

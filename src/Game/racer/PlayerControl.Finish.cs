@@ -15,8 +15,7 @@ public sealed partial class PlayerControl
         anim?.SetTrigger("Finish");
         CompleteLookAtTweens();
         if (lookAtF != null) Runtime.Tweens.Move(lookAtF.Transform, Engine.Tweening.TweenAxis.All, local: true, new Vector3(0f, -9f, 25f), 0.1f);
-        var canvas = Runtime.FindWithTag("MainCanvas");
-        var screens = canvas?.GetComponent<IFinishScreen>();
+        var screens = RaceSession.Of(Runtime).Screens;
         if (screens == null)
         {
             Runtime.Log.Error("no finish screen: the level has no \"MainCanvas\" with its screens controller");
@@ -42,5 +41,7 @@ public sealed partial class PlayerControl
         var ranking = Camera.Main(Runtime)?.Entity.GetComponentInParent<Classement>()
             ?? throw new InvalidOperationException("the main camera has no Classement above it");
         ranking.addNewPlayer(Entity);
+        var race = RaceEvents.Of(Runtime).Current;
+        if (race != null) race.player = Entity;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Game.Bots;
+using Vaultline.Game.Race;
 
 namespace Vaultline.Game.Racer;
 
@@ -20,6 +21,7 @@ public sealed partial class PlayerControl
         StopAllRoutines();
         if (revivePos == null) return;
         StartRoutine(reviveWaitUntillIsGrounded());
+        RaceEvents.Of(Runtime).Current?.Revived(this);
     }
 
     private IEnumerator reviveWaitUntillIsGrounded()
@@ -48,6 +50,8 @@ public sealed partial class PlayerControl
         yield return ReviveHold;
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
         jumping = false;
+        // Steering starts again from where the input is now, before the bot steering's first fresh tick.
+        driver?.Restart(this, Control);
         if (Entity.CompareTag(BotTag))
         {
             var ai = GetComponent<AIMoving>();

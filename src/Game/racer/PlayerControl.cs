@@ -40,9 +40,25 @@ public sealed partial class PlayerControl : RunnerBehaviour
     public RaycastObservor? rayJump, rayJumpSides, rayGround, rayWall, rayWallRight, rayWallLeft, rayWallDisGround,
         raySlidLeft, raySlidRight, raySlidJumpOne, raySlidJumpTwo, rayObstacleMedium, rayObstacleHigh, rayObstacleSmall;
 
-    // Run-time state.
-    public float startX;
-    public float horMove;
+    /// <summary>The one source of this runner's steering, chosen by its set-up; see <see cref="IRunnerDriver"/>.</summary>
+    public IRunnerDriver? driver;
+
+    /// <summary>The record the driver fills and the controller reads.</summary>
+    public RunnerControl Control { get; } = new();
+
+    // Run-time state. The finger's anchor and the sideways command live in the control record.
+    public float startX
+    {
+        get => Control.startX;
+        set => Control.startX = value;
+    }
+
+    public float horMove
+    {
+        get => Control.horMove;
+        set => Control.horMove = value;
+    }
+
     public bool running;
     public bool jumping;
     public bool jumpingOver;
@@ -67,6 +83,8 @@ public sealed partial class PlayerControl : RunnerBehaviour
         if (!IsMine()) return;
         rb = GetComponent<Rigidbody>();
         anim = GetComponent<Animator>();
+        // A driver on the runner itself (the bot steering) steers it; otherwise the player's own hands do.
+        driver ??= GetComponent<IRunnerDriver>() ?? new PlayerInputDriver();
         if (Entity.CompareTag(PlayerTag)) HookUpPlayer();
         speedAdjust = GetComponent<PlayerSpeedAdjust>();
     }
@@ -116,14 +134,8 @@ public sealed partial class PlayerControl : RunnerBehaviour
         // 7: plain running (never cleared here).
         if (grounded && !sliding && !climbing && !slidingDown && !jumping) running = true;
 
-        // 8: the finger.
-        if (!NOT_CONTROLLING)
-        {
-            var input = Runtime.Input;
-            if (input.PointerPressed) startX = input.PointerX;
-            if (input.PointerHeld) horMove = (input.PointerX - startX) / input.ScreenWidth * swipeSpeed;
-            if (input.PointerReleased) horMove = 0f;
-        }
+        // 8: the driver (the finger, keys or pad for the player), unless steering is taken away.
+        if (!NOT_CONTROLLING) driver?.Drive(this, Control);
 
         // 9: side exits while climbing.
         if (climbing)
@@ -177,6 +189,15 @@ public sealed partial class PlayerControl : RunnerBehaviour
         // 15: an overhead obstacle.
         if ((Hit(rayObstacleMedium) || Hit(rayObstacleHigh)) && !Hit(rayObstacleSmall) && !slidingDown && !climbing && grounded)
             anim.SetBool("SlideDown", true);
+    }
+
+    /// <summary>Hands the runner to another driver; the old one's command does not linger.</summary>
+    public void UseDriver(IRunnerDriver newDriver)
+    {
+        ArgumentNullException.ThrowIfNull(newDriver);
+        driver = newDriver;
+        Control.Clear();
+        newDriver.Restart(this, Control);
     }
 
     private static bool Hit(RaycastObservor? sensor) => sensor != null && sensor.Hitted;

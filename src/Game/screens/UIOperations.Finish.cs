@@ -22,19 +22,19 @@ public sealed partial class UIOperations
         PlayingScreen?.SetActive(false);
         FinishScreen?.SetActive(true);
 
-        var player = PlayerRunner();
-        var handle = player?.GetComponent<HandleClassement>();
-        if (player == null || handle == null)
+        var race = RaceSession.Of(Runtime);
+        var result = race.SettlePlayer(thisLevel, MaxLevel);
+        if (result == null)
         {
             Runtime.Log.Error("finish screen: no player's runner with a place");
             return;
         }
-        int place = handle.finalPlace;
+        int place = result.Place;
         if (twoCharFinish != null) twoCharFinish.Text = OrdinalSuffix(place);
         var placeLabel = FinishScreen?.Find(PlaceLabelName)?.GetComponent<UIText>();
         if (placeLabel != null) placeLabel.Text = place.ToString(CultureInfo.InvariantCulture);
 
-        if (place != 1)
+        if (!result.Won)
         {
             // A loss stores nothing and leaves the timer running behind the hidden playing screen.
             if (finalTimeText != null) finalTimeText.Text = "";
@@ -47,11 +47,10 @@ public sealed partial class UIOperations
         Runtime.Log.Info("Win");
         Adverts.ShowBanner(Runtime);
         Adverts.ShowInterstitial(Runtime);
-        float time = handle.getFinalTime();
-        if (finalTimeText != null) finalTimeText.Text = FinishTimeText(time);
+        if (finalTimeText != null) finalTimeText.Text = FinishTimeText(result.Time);
         FinishScreen?.Find(NextLevelGroupPath)?.SetActive(true);
         if (finishNxtLvl != null) finishNxtLvl.Text = (thisLevel + 1).ToString(CultureInfo.InvariantCulture);
-        RecordWin(player, time);
+        if (result.NewBestTime) newBestTime?.SetActive(true);
     }
 
     /// <summary>"st", "nd" and "rd" for the first three places, "th" for every other (11, 12 and 13 included).</summary>
@@ -64,31 +63,6 @@ public sealed partial class UIOperations
     };
 
     public static string FinishTimeText(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " Seconds";
-
-    private void RecordWin(Entity player, float time)
-    {
-        var profile = player.GetComponent<PlayerData>();
-        if (profile == null)
-        {
-            Runtime.Log.Error("finish screen: the player's runner has no profile; the win is not stored");
-            return;
-        }
-        if (thisLevel < MaxLevel) profile.UpdateLevelData((thisLevel + 1).ToString(CultureInfo.InvariantCulture));
-
-        var entries = profile.data.levelsUnlocked;
-        if (thisLevel < 1 || thisLevel > entries.Count)
-        {
-            // A level opened without being unlocked has no entry to hold a time.
-            Runtime.Log.Error($"finish screen: the profile has no entry for level {thisLevel}; no best time is stored");
-            return;
-        }
-        float best = ParseTime(entries[thisLevel - 1]?.bestTime);
-        if (time < best || best == 0f) newBestTime?.SetActive(true);
-        profile.UpdateLevelItemDataTime(thisLevel, time);
-    }
-
-    private static float ParseTime(string? text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 0f;
 
     private PlayerData? PlayerProfile() => PlayerRunner()?.GetComponent<PlayerData>();
 }

@@ -11,9 +11,6 @@ public sealed partial class UIOperations
 {
     public const string RaceProgressBarName = "RaceProgressBar";
 
-    private readonly List<Entity> startingPlayers = new(2);
-    private readonly List<Entity> startingBots = new(8);
-
     /// <summary>
     /// The race start: every runner is released in the same frame (rotation-only constraints, the "Start"
     /// trigger, revive points), the bots start steering, the player's timer starts on the playing screen, which
@@ -21,32 +18,17 @@ public sealed partial class UIOperations
     /// </summary>
     public void StartPlaying()
     {
-        // Both lists are taken before anything changes.
-        startingPlayers.Clear();
-        startingBots.Clear();
-        Runtime.FindAllWithTag(PlayerControl.PlayerTag, startingPlayers);
-        Runtime.FindAllWithTag(PlayerControl.BotTag, startingBots);
-
-        for (int i = 0; i < startingPlayers.Count; i++)
+        var race = RaceSession.Of(Runtime);
+        // One race start per level: a second touch before the start screen has gone starts nothing again.
+        if (race.State != RaceSession.RaceState.Waiting) return;
+        race.screens ??= this;
+        race.Release();
+        var players = race.Players;
+        for (int i = 0; i < players.Count; i++)
         {
-            var runner = startingPlayers[i];
-            Release(runner);
-            runner.GetComponent<Animator>()?.SetTrigger("Start");
-            var handle = runner.GetComponent<HandleClassement>();
+            var handle = players[i].GetComponent<HandleClassement>();
             if (handle != null && timeText != null) StartRoutine(handle.calculateTime(timeText));
-            runner.GetComponent<PlayerControl>()?.CreateRevivePos();
         }
-        for (int i = 0; i < startingBots.Count; i++)
-        {
-            var bot = startingBots[i];
-            Release(bot);
-            var steering = bot.GetComponent<AIMoving>();
-            if (steering != null) steering.Enabled = true;
-            bot.GetComponent<Animator>()?.SetTrigger("Start");
-            bot.GetComponent<PlayerControl>()?.CreateRevivePos();
-        }
-        startingPlayers.Clear();
-        startingBots.Clear();
 
         StartScreen?.SetActive(false);
         PlayingScreen?.SetActive(true);
@@ -71,11 +53,5 @@ public sealed partial class UIOperations
             if (place.classementText != null && place.classementText != playerPlace) place.classementText.Entity.SetActive(false);
             place.classementText = playerPlace;
         }
-    }
-
-    private static void Release(Entity runner)
-    {
-        var body = runner.GetComponent<Rigidbody>();
-        if (body != null) body.Constraints = RigidbodyConstraints.FreezeRotation;
     }
 }

@@ -19,6 +19,12 @@ public sealed class CloudSettings
     public const float DefaultFetchTimeout = 10f;
     public const float DefaultInboxPoll = 1f;
 
+    // Beyond these a value is a typing slip, and a time span built from it would not even fit (1e30 s).
+    public const float MinSeconds = 0.01f;
+    public const float MaxFetchInterval = 7f * 24f * 3600f;
+    public const float MaxFetchTimeout = 600f;
+    public const float MaxInboxPoll = 3600f;
+
     /// <summary>Off ("cloud.enabled" = 0): the dependency check reports the client disabled.</summary>
     public bool Enabled { get; init; } = true;
 
@@ -46,14 +52,10 @@ public sealed class CloudSettings
         {
             Enabled = store.GetInt(EnabledKey, 1) != 0,
             ConfigSource = store.GetString(ConfigSourceKey, "").Trim(),
-            MinimumFetchIntervalSeconds = NonNegative(store.GetFloat(FetchIntervalKey, DefaultFetchInterval), DefaultFetchInterval),
-            FetchTimeoutSeconds = Positive(store.GetFloat(FetchTimeoutKey, DefaultFetchTimeout), DefaultFetchTimeout),
-            InboxPollSeconds = Positive(store.GetFloat(InboxPollKey, DefaultInboxPoll), DefaultInboxPoll),
+            MinimumFetchIntervalSeconds = store.GetFloat(FetchIntervalKey, DefaultFetchInterval, 0f, MaxFetchInterval),
+            FetchTimeoutSeconds = store.GetFloat(FetchTimeoutKey, DefaultFetchTimeout, MinSeconds, MaxFetchTimeout),
+            InboxPollSeconds = store.GetFloat(InboxPollKey, DefaultInboxPoll, MinSeconds, MaxInboxPoll),
             ProjectId = store.GetString(ProjectIdKey, ""),
         };
     }
-
-    private static float NonNegative(float v, float fallback) => float.IsFinite(v) && v >= 0f ? v : fallback;
-
-    private static float Positive(float v, float fallback) => float.IsFinite(v) && v > 0f ? v : fallback;
 }

@@ -96,7 +96,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         var now = clock.GetUtcNow();
         if (lastSuccess is { } success && now - success < cacheExpiration) return Task.CompletedTask;
 
-        var interval = TimeSpan.FromSeconds(settings.MinimumFetchIntervalSeconds);
+        var interval = Span(settings.MinimumFetchIntervalSeconds, CloudSettings.MaxFetchInterval);
         if (lastAttempt is { } last && now - last < interval)
         {
             throttledEnd = last + interval;
@@ -116,7 +116,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         // Follow-ups arranged through the dispatcher run on the frame after the result, whatever thread read it.
         var done = new TaskCompletionSource();
         inFlight = done;
-        var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(settings.FetchTimeoutSeconds));
+        var timeout = new CancellationTokenSource(Span(settings.FetchTimeoutSeconds, CloudSettings.MaxFetchTimeout));
         Task<byte[]> read;
         try
         {
@@ -149,7 +149,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             var inner = read.Exception!.InnerException;
             if (inner is RemoteConfigFetchException known)
             {
-                if (known.Reason == FetchFailureReason.Throttled) throttledEnd = clock.GetUtcNow() + TimeSpan.FromSeconds(settings.MinimumFetchIntervalSeconds);
+                if (known.Reason == FetchFailureReason.Throttled) throttledEnd = clock.GetUtcNow() + Span(settings.MinimumFetchIntervalSeconds, CloudSettings.MaxFetchInterval);
                 done.SetException(FailWithError(known.Reason, "remote configuration fetch failed: " + known.Message));
             }
             else
@@ -187,6 +187,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig
         failure = reason;
         return new RemoteConfigFetchException(reason, line);
     }
+
+    // Settings made in code skip the store's range check; a span that does not fit must not make every fetch throw.
+    private static TimeSpan Span(float seconds, float max) =>
+        TimeSpan.FromSeconds(float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, max) : max);
 
     private static string? ToText(object? value) => value switch
     {

@@ -35,12 +35,11 @@ public sealed class NotificationSettings
         if (store == null) return WindowOnly;
         env ??= Environment.GetEnvironmentVariable;
         bool allowed = env(EnvironmentVariable)?.Trim() != "0" && !(dataDirectory != null && IsTemporary(dataDirectory));
-        float toast = store.GetFloat(ToastSecondsKey, DefaultToastSeconds);
         return new NotificationSettings
         {
             SystemTimers = allowed && store.GetInt(SystemTimerKey, 1) != 0,
             DesktopPopups = allowed && store.GetInt(DesktopKey, 1) != 0,
-            ToastSeconds = float.IsFinite(toast) && toast > 0f ? toast : DefaultToastSeconds,
+            ToastSeconds = store.GetFloat(ToastSecondsKey, DefaultToastSeconds, 0.5f, 600f),
         };
     }
 

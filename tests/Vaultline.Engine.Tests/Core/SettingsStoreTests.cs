@@ -61,6 +61,65 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(lines.Errors);
     }
 
+    // ---- files from outside: odd bytes never stop the start, and nothing is lost --------------------------
+
+    [Theory]
+    [InlineData("not UTF-8", new byte[] { (byte)'{', (byte)'"', (byte)'s', (byte)'t', (byte)'r', (byte)'i', (byte)'n', (byte)'g', (byte)'"', (byte)':', (byte)'{', (byte)'"', (byte)'n', (byte)'"', (byte)':', (byte)'"', (byte)'Z', 0xF6, (byte)'"', (byte)'}', (byte)'}' })]
+    [InlineData("lone surrogate", null)]
+    [InlineData("truncated", null)]
+    public void AnUnreadableFile_GivesDefaults_AndIsKeptAsideBeforeTheNextSave(string what, byte[]? bytes)
+    {
+        bytes ??= what switch
+        {
+            "lone surrogate" => System.Text.Encoding.ASCII.GetBytes("""{ "string": { "name": "\ud800" } }"""),
+            "truncated" => System.Text.Encoding.ASCII.GetBytes("""{ "int": { "a": 1 """),
+            _ => throw new ArgumentException(what),
+        };
+        File.WriteAllBytes(FilePath, bytes);
+        var s = new SettingsStore(FilePath, log);
+        Assert.False(s.HasKey("name"));
+        s.SetInt("a", 2);
+        s.Save();
+
+        var kept = Directory.GetFiles(dir.Path, SettingsStore.FileName + DataFolder.DamagedMarker + "*");
+        Assert.Single(kept);
+        Assert.Equal(bytes, File.ReadAllBytes(kept[0]));
+        Assert.Contains(lines.Errors, e => e.Contains(Path.GetFileName(kept[0]), StringComparison.Ordinal));
+        Assert.Equal(2, new SettingsStore(FilePath, log).GetInt("a"));
+    }
+
+    [Fact]
+    public void AByteOrderMark_IsAccepted()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""{ "int": { "a": 5 } }""")]);
+        Assert.Equal(5, new SettingsStore(FilePath, log).GetInt("a"));
+        Assert.Empty(lines.Errors);
+    }
+
+    [Theory]
+    [InlineData(1e30f, 60f)]
+    [InlineData(-1f, 60f)]
+    [InlineData(30f, 30f)]
+    [InlineData(3600f, 3600f)]
+    public void RangedFloats_FallBackToTheirDefault_WithOneLinePerKey(float stored, float expected)
+    {
+        var s = new SettingsStore(null, log);
+        s.SetFloat("cloud.fetch_interval", stored);
+        Assert.Equal(expected, s.GetFloat("cloud.fetch_interval", 60f, 0f, 3600f));
+        Assert.Equal(expected, s.GetFloat("cloud.fetch_interval", 60f, 0f, 3600f));
+        Assert.Equal(stored == expected ? 0 : 1, lines.Errors.Count());
+    }
+
+    [Fact]
+    public void RangedInts_FallBackToTheirDefault()
+    {
+        var s = new SettingsStore(null, log);
+        s.SetInt("volume", 900);
+        Assert.Equal(80, s.GetInt("volume", 80, 0, 100));
+        s.SetInt("volume", 100);
+        Assert.Equal(100, s.GetInt("volume", 80, 0, 100));
+    }
+
     [Fact]
     public void EntriesOfTheWrongKind_AreSkipped_AndTheRestIsKept()
     {
@@ -94,6 +153,7 @@ public sealed class SettingsStoreTests : IDisposable
         var blocked = dir.File("blocked");
         Directory.CreateDirectory(blocked);
         var s = new SettingsStore(blocked, log);
+        lines.Clear(); // the load has said that a folder is no settings file
         s.SetInt("a", 1);
         s.Save();
         Assert.Single(lines.Errors);
