@@ -1,6 +1,5 @@
 using Vaultline.Engine.Audio;
 using Vaultline.Engine.Core;
-using Vaultline.Engine.Rendering;
 using Vaultline.Engine.UI;
 using Vaultline.Game.Audio;
 using Vaultline.Game.Race;
@@ -8,35 +7,30 @@ using Vaultline.Game.Race;
 namespace Vaultline.Game.Screens;
 
 /// <summary>
-/// The sounds of the race as a whole and the music: the tap that starts a race, the player's place changes, the
-/// crown coming to the player, the finish (won or lost) and a new best, a click for every button (a chime for a
-/// shop choice); the menu loop on the start screen and outside levels, the level theme's loop while racing and
-/// the calm loop on the finish screen. It reads the screens after each frame's work, so every moment is heard once.
+/// The sounds of the race as a whole and the music. It listens to every race of the runtime: the tap that starts
+/// it, the player's place changes and the crown coming to the player (each time the ranking hands out places),
+/// the player's result (a win or a loss, and a new best a moment later). Every button press clicks, a shop choice
+/// chimes. The music follows the race: the menu loop while waiting and outside levels, the level theme's loop
+/// while racing, the calm loop once the player has finished.
 /// </summary>
-public sealed class GameAudioDirector : ILateFrameSystem
+public sealed class GameAudioDirector : ILateFrameSystem, IRaceObserver
 {
     /// <summary>The new-best sting waits for the finish sound to have had its moment.</summary>
     public const float NewBestDelay = 1.1f;
 
-    private enum LevelState { None, Waiting, Racing, Finished }
-
     private readonly Runtime runtime;
     private readonly Func<int, string> themeOfLevel;
-    private UIOperations? screens;
-    private Classement? ranking;
-    private bool looked;
-    private LevelState state;
     private int place;
     private Entity? crownHolder;
-    private bool bestShown;
     private double newBestAt = -1;
 
     private GameAudioDirector(Runtime runtime, Func<int, string> themeOfLevel)
     {
         this.runtime = runtime;
         this.themeOfLevel = themeOfLevel;
-        runtime.SceneLoaded += _ => Forget();
+        runtime.SceneLoaded += _ => newBestAt = -1;
         UIEventSystem.Get(runtime).ButtonClicked += OnClick;
+        RaceEvents.Of(runtime).AddObserver(this);
     }
 
     /// <summary>Gives the runtime its sound and this director; <paramref name="themeOfLevel"/> names the music style of a level.</summary>
@@ -46,64 +40,51 @@ public sealed class GameAudioDirector : ILateFrameSystem
         return runtime.GetOrAddSystem(rt => new GameAudioDirector(rt, themeOfLevel));
     }
 
+    public void OnRaceReleased(RaceSession race)
+    {
+        SoundEvents.Raise(runtime, SoundCue.Tap);
+        place = PlaceOf(race.Player);
+        crownHolder = CrownHolder(race);
+    }
+
+    public void OnPlacesChanged(RaceSession race)
+    {
+        if (race.State != RaceSession.RaceState.Racing || !SoundEvents.Active(runtime)) return;
+        var player = race.Player;
+        int now = PlaceOf(player);
+        if (now > 0 && place > 0 && now != place) SoundEvents.Raise(runtime, now < place ? SoundCue.PlaceUp : SoundCue.PlaceDown);
+        if (now > 0) place = now;
+        var holder = CrownHolder(race);
+        if (holder == crownHolder) return;
+        crownHolder = holder;
+        if (holder != null && holder == player) SoundEvents.Raise(runtime, SoundCue.Crown, holder);
+    }
+
+    public void OnPlayerResult(RaceSession race, RaceResult result)
+    {
+        SoundEvents.Raise(runtime, result.Won ? SoundCue.FinishWin : SoundCue.FinishLose);
+        if (result.NewBestTime) newBestAt = runtime.Time.TimeAsDouble + NewBestDelay;
+    }
+
     public void AfterLateUpdate(float dt)
     {
         var sounds = runtime.Services.Get<ISoundEvents>();
         if (sounds == null || !sounds.Active) return;
-        if (!looked) Look();
-        var next = ScreenState();
-        if (next != state) Enter(next, sounds);
-        if (state == LevelState.Racing) FollowRace(sounds);
-        if (state == LevelState.Finished && !bestShown && screens?.newBestTime is { ActiveInHierarchy: true })
-        {
-            bestShown = true;
-            newBestAt = runtime.Time.TimeAsDouble + NewBestDelay;
-        }
         if (newBestAt >= 0 && runtime.Time.TimeAsDouble >= newBestAt)
         {
             newBestAt = -1;
             sounds.Play(SoundCue.NewBest, null);
         }
-        ChooseMusic(sounds);
+        if (sounds is GameSounds game) ChooseMusic(game);
     }
 
-    private void Enter(LevelState next, ISoundEvents sounds)
+    private void ChooseMusic(GameSounds game)
     {
-        var previous = state;
-        state = next;
-        if (next == LevelState.Racing)
+        var race = RaceEvents.Of(runtime).Current;
+        string style = race is not { IsAlive: true } ? MusicDesigns.Menu : race.State switch
         {
-            if (previous == LevelState.Waiting) sounds.Play(SoundCue.Tap, null);
-            place = PlayerPlace(out _);
-            crownHolder = CrownHolder();
-        }
-        else if (next == LevelState.Finished && previous != LevelState.None)
-        {
-            PlayerPlace(out int finalPlace);
-            sounds.Play(finalPlace == 1 ? SoundCue.FinishWin : SoundCue.FinishLose, null);
-        }
-    }
-
-    private void FollowRace(ISoundEvents sounds)
-    {
-        int now = PlayerPlace(out _);
-        if (now > 0 && place > 0 && now != place) sounds.Play(now < place ? SoundCue.PlaceUp : SoundCue.PlaceDown, null);
-        if (now > 0) place = now;
-        var holder = CrownHolder();
-        if (holder != crownHolder)
-        {
-            crownHolder = holder;
-            if (holder != null && holder == Player()) sounds.Play(SoundCue.Crown, holder);
-        }
-    }
-
-    private void ChooseMusic(ISoundEvents sounds)
-    {
-        if (sounds is not GameSounds game) return;
-        string style = state switch
-        {
-            LevelState.Racing => themeOfLevel(screens!.thisLevel),
-            LevelState.Finished => MusicDesigns.Finish,
+            RaceSession.RaceState.Racing => themeOfLevel(UIOperations.LevelNumberOf(runtime.ActiveSceneName)),
+            RaceSession.RaceState.PlayerFinished => MusicDesigns.Finish,
             _ => MusicDesigns.Menu,
         };
         var loop = game.Bank.MusicIfReady(style);
@@ -122,52 +103,18 @@ public sealed class GameAudioDirector : ILateFrameSystem
         SoundEvents.Raise(runtime, SoundCue.Button);
     }
 
-    private LevelState ScreenState()
+    private static int PlaceOf(Entity? player)
     {
-        if (screens == null || !screens.IsAlive) return LevelState.None;
-        if (screens.FinishScreen is { ActiveInHierarchy: true }) return LevelState.Finished;
-        if (screens.PlayingScreen is { ActiveInHierarchy: true }) return LevelState.Racing;
-        // A pause or settings panel over the race keeps the race's state.
-        if (screens.StartScreen is { ActiveInHierarchy: true }) return LevelState.Waiting;
-        return state;
+        var handle = player?.GetComponent<HandleClassement>();
+        return handle == null ? 0 : handle.numInList + 1;
     }
 
-    private Entity? Player() => Camera.Main(runtime)?.GetComponent<MyPlayer>()?.player;
-
-    private int PlayerPlace(out int finalPlace)
+    private static Entity? CrownHolder(RaceSession race)
     {
-        finalPlace = 0;
-        var handle = Player()?.GetComponent<HandleClassement>();
-        if (handle == null) return 0;
-        finalPlace = handle.finalPlace;
-        return handle.numInList + 1;
-    }
-
-    private Entity? CrownHolder()
-    {
-        var crown = ranking?.crown;
+        var crown = race.Ranking?.crown;
         if (crown == null || !crown.IsAlive) return null;
         for (var t = crown.Transform.Parent; t != null; t = t.Parent)
             if (t.Entity.GetComponent<HandleClassement>() != null) return t.Entity;
         return null;
-    }
-
-    private void Look()
-    {
-        looked = true;
-        screens = runtime.FindWithTag(UIOperations.CanvasTag)?.GetComponent<UIOperations>();
-        ranking = runtime.FindComponent<Classement>();
-    }
-
-    private void Forget()
-    {
-        looked = false;
-        screens = null;
-        ranking = null;
-        state = LevelState.None;
-        place = 0;
-        crownHolder = null;
-        bestShown = false;
-        newBestAt = -1;
     }
 }
