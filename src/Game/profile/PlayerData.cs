@@ -69,8 +69,20 @@ public sealed class PlayerData : Component
             return;
         }
         var shirt = materials[Runtime.Random.Range(0, materials.Count)];
-        var shorts = materials[Runtime.Random.Range(0, materials.Count)];
-        Dresser()?.ApplieMaterials(null, shirt, shorts);
+        int shortsIndex = Runtime.Random.Range(0, materials.Count);
+        shortsIndex = NotThePlayersPair(materials, shirt, shortsIndex, data.shirtMaterial, data.shortMaterial);
+        Dresser()?.ApplieMaterials(null, shirt, materials[shortsIndex]);
+    }
+
+    /// <summary>
+    /// The shorts a bot wears with <paramref name="shirt"/>: the drawn ones, unless together they are exactly the
+    /// player's outfit, which would make the bot look like the player's runner; then the next material of the
+    /// folder. Only the shorts change, so every other draw of the race stays the same.
+    /// </summary>
+    public static int NotThePlayersPair(IReadOnlyList<Material> materials, Material shirt, int shortsIndex, string? playerShirt, string? playerShorts)
+    {
+        if (materials.Count < 2 || shirt.Name != playerShirt || materials[shortsIndex].Name != playerShorts) return shortsIndex;
+        return (shortsIndex + 1) % materials.Count;
     }
 
     public void SetSkinMaterial(Material newMatData)
@@ -152,7 +164,9 @@ public sealed class PlayerData : Component
     /// </summary>
     public bool RecordWin(int level, float time, int maxLevel)
     {
-        bool changed = level < maxLevel && Unlock((level + 1).ToString(CultureInfo.InvariantCulture));
+        // Nothing comes after the last level, but it needs its own entry to hold this time, also when it was
+        // opened without having been unlocked.
+        bool changed = Unlock((level < maxLevel ? level + 1 : level).ToString(CultureInfo.InvariantCulture));
         bool best = StoreTime(level, time);
         if (changed || best) ProfileStorage.Save(Runtime, data);
         return best;
