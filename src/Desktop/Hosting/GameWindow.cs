@@ -89,10 +89,11 @@ public sealed class GameWindow
             float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
             using var interrupt = OnSignal(PosixSignal.SIGINT);
             using var terminate = OnSignal(PosixSignal.SIGTERM);
+            var gameClock = new FrameClock();
             while (!Raylib.WindowShouldClose() && !signalled)
             {
                 frameClock.Restart();
-                float dt = fixedDt ?? Raylib.GetFrameTime();
+                float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
                 runtime.Tick(dt);
                 audio?.Update(dt);
                 if (runtime.Time.FrameCount > 30)
