@@ -2,6 +2,8 @@ using Vaultline.Game.Content;
 using Vaultline.Game.Online;
 using Vaultline.Game.Replay;
 using Vaultline.Engine.Core;
+using Vaultline.Game.Screens;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -16,6 +18,8 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
+        GameAudioDirector.Install(runtime, level => LevelGenerator.ThemeOf(level).Name);
+        SettingsApplier.Install(runtime);
         // Two windows on one machine race with no set-up: the first to find nobody at a local address serves the room.
         runtime.Services.Set<Platform.Multiplayer.ILocalRoomServer>(new Server.EmbeddedRoomServer(runtime.Log.Info));
         RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
