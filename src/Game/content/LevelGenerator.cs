@@ -39,6 +39,19 @@ public static class LevelGenerator
 
     public static void Build(Runtime rt, int level, int bots)
     {
+        var race = BuildCourse(rt, level, bots, out float width);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
+        var screens = Screens.LevelScreens.Build(rt, level);
+        screens.levelColors = ListColors;
+        race.screens = screens;
+    }
+
+    /// <summary>
+    /// Everything of level <paramref name="level"/> but its runners and screens, with a start block deep enough for
+    /// <paramref name="bots"/> bots; gives the width of the track after the start block.
+    /// </summary>
+    public static RaceSession BuildCourse(Runtime rt, int level, int bots, out float width)
+    {
         if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
         // First, so everything built after it finds the level's race.
@@ -78,10 +91,8 @@ public static class LevelGenerator
         Scenery.Build(rt, theme, back, finishZ + 34f, (ulong)level * 104729UL + 7UL);
 
         race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
-        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
-        var screens = Screens.LevelScreens.Build(rt, level);
-        screens.levelColors = ListColors;
-        race.screens = screens;
+        width = course.Width;
+        return race;
     }
 
     /// <summary>Each level's theme colour for the level list.</summary>
