@@ -84,10 +84,11 @@ public sealed class GameWindow
             float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
             using var interrupt = OnSignal(PosixSignal.SIGINT);
             using var terminate = OnSignal(PosixSignal.SIGTERM);
+            var gameClock = new FrameClock();
             while (!Raylib.WindowShouldClose() && !signalled)
             {
                 frameClock.Restart();
-                runtime.Tick(fixedDt ?? Raylib.GetFrameTime());
+                runtime.Tick(fixedDt ?? gameClock.Next(Raylib.GetFrameTime()));
                 if (runtime.Time.FrameCount > 30)
                 {
                     measuredFrames++;
