@@ -1,22 +1,63 @@
+using System.Collections;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Game.Racer;
 
 namespace Vaultline.Game.Track;
 
-/// <summary>Breakable glass: a runner entering the volume drops the pane's loose parts.</summary>
+/// <summary>
+/// Breakable glass: a runner entering the volume drops the pane's loose parts. Until then the parts stand as
+/// static geometry (their bodies switched off), and a part that has come to rest after the fall is switched off
+/// again where it lies, so a pane costs the solver nothing before and after it falls.
+/// </summary>
 public sealed class GlassSc : Component
 {
+    /// <summary>Slower than this a fallen part counts as lying still.</summary>
+    public const float RestSpeed = 0.05f;
+
+    /// <summary>A part that has lain still this long is settled.</summary>
+    public const float RestSeconds = 1f;
+
+    private static readonly WaitForSeconds Check = new(0.25f);
+
     public Rigidbody?[] glassParts = Array.Empty<Rigidbody?>();
+
+    private float[] stillFor = Array.Empty<float>();
+    private bool broken;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var e = other.Entity;
         if (!e.CompareTag(PlayerControl.PlayerTag) && !e.CompareTag(PlayerControl.BotTag)) return;
+        if (broken) return; // a pane breaks once
+        broken = true;
         foreach (var part in glassParts)
         {
             if (part == null || !part.IsAlive) continue;
+            part.Enabled = true;
             part.UseGravity = true;
+        }
+        stillFor = new float[glassParts.Length];
+        StartRoutine(Settle());
+    }
+
+    /// <summary>Switches off each part's body once it has lain still for <see cref="RestSeconds"/>.</summary>
+    private IEnumerator Settle()
+    {
+        int falling = glassParts.Length;
+        while (falling > 0)
+        {
+            yield return Check;
+            falling = 0;
+            for (int i = 0; i < glassParts.Length; i++)
+            {
+                var part = glassParts[i];
+                if (part == null || !part.IsAlive || !part.Enabled) continue;
+                bool still = part.Velocity.LengthSquared() < RestSpeed * RestSpeed && part.AngularVelocity.LengthSquared() < RestSpeed * RestSpeed;
+                stillFor[i] = still ? stillFor[i] + Check.Seconds : 0f;
+                if (stillFor[i] >= RestSeconds) part.Enabled = false;
+                else falling++;
+            }
         }
     }
 }
