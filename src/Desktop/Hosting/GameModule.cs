@@ -1,5 +1,6 @@
 using Vaultline.Game.Content;
 using Vaultline.Game.Online;
+using Vaultline.Game.Replay;
 using Vaultline.Engine.Core;
 
 namespace Vaultline.Desktop.Hosting;
@@ -15,6 +16,7 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
+        RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
