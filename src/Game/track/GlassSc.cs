@@ -7,8 +7,8 @@ namespace Vaultline.Game.Track;
 
 /// <summary>
 /// Breakable glass: a runner entering the volume drops the pane's loose parts. Until then the parts stand as
-/// static geometry (their bodies switched off), and a part that has come to rest after the fall is switched off
-/// again where it lies, so a pane costs the solver nothing before and after it falls.
+/// static geometry (their bodies switched off), and a part that has come to rest after the fall leaves the physics
+/// where it lies, so a pane costs the solver nothing before and after it falls.
 /// </summary>
 public sealed class GlassSc : Component
 {
@@ -41,7 +41,18 @@ public sealed class GlassSc : Component
         StartRoutine(Settle());
     }
 
-    /// <summary>Switches off each part's body once it has lain still for <see cref="RestSeconds"/>.</summary>
+    /// <summary>
+    /// A settled part stays in sight but leaves the physics: a shard lying on the track is no obstacle (a runner
+    /// would have kicked it aside), and a static one would trip runners up.
+    /// </summary>
+    private static void Settle(Rigidbody part)
+    {
+        part.Enabled = false;
+        var solid = part.Entity.GetComponent<Collider>();
+        if (solid != null) solid.Enabled = false;
+    }
+
+    /// <summary>Takes each part out of the physics once it has lain still for <see cref="RestSeconds"/>.</summary>
     private IEnumerator Settle()
     {
         int falling = glassParts.Length;
@@ -55,7 +66,7 @@ public sealed class GlassSc : Component
                 if (part == null || !part.IsAlive || !part.Enabled) continue;
                 bool still = part.Velocity.LengthSquared() < RestSpeed * RestSpeed && part.AngularVelocity.LengthSquared() < RestSpeed * RestSpeed;
                 stillFor[i] = still ? stillFor[i] + Check.Seconds : 0f;
-                if (stillFor[i] >= RestSeconds) part.Enabled = false;
+                if (stillFor[i] >= RestSeconds) Settle(part);
                 else falling++;
             }
         }

@@ -8,7 +8,7 @@ using Vaultline.Game.Track;
 
 namespace Vaultline.Game.Tests.Racing;
 
-/// <summary>Glass stands still and costs nothing until a runner breaks it; its parts fall, then lie still as static pieces.</summary>
+/// <summary>Glass stands still and costs nothing until a runner breaks it; its parts fall, then lie still, out of the physics.</summary>
 public sealed class GlassPaneTests
 {
     [Fact]
@@ -42,6 +42,8 @@ public sealed class GlassPaneTests
         {
             if (!part.IsAlive) continue; // dropped into a fall zone
             Assert.False(part.Enabled, $"a part of a pane at z {at.Z} never came to rest");
+            // Lying still it is only seen: no obstacle for the runners behind.
+            Assert.False(part.Entity.GetComponent<BoxCollider>()!.Enabled);
             if (part.Transform.Position.Y < at.Y - 0.2f) fell++;
         }
         Assert.True(fell > start.Count / 2, $"only {fell} of {start.Count} parts fell");
