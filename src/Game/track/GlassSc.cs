@@ -1,6 +1,7 @@
 using System.Collections;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
+using Vaultline.Game.Audio;
 using Vaultline.Game.Racer;
 
 namespace Vaultline.Game.Track;
@@ -29,7 +30,8 @@ public sealed class GlassSc : Component
     {
         var e = other.Entity;
         if (!e.CompareTag(PlayerControl.PlayerTag) && !e.CompareTag(PlayerControl.BotTag)) return;
-        if (broken) return; // a pane breaks once
+        if (broken) return; // a pane breaks once, and is heard once
+        SoundEvents.Raise(Runtime, SoundCue.GlassBreak, e);
         broken = true;
         foreach (var part in glassParts)
         {
