@@ -9,7 +9,6 @@ public sealed class CourseWriter
     private readonly TrackKit kit;
     private readonly GameRandom rng;
     private readonly float d;
-    private readonly List<SectionKind> plan = new();
 
     public CourseWriter(TrackKit kit, GameRandom rng, float difficulty)
     {
@@ -26,37 +25,95 @@ public sealed class CourseWriter
 
     public TrackKit Kit => kit;
 
-    public IReadOnlyList<SectionKind> Plan => plan;
-
     /// <summary>Every section written so far with where it starts and ends along z.</summary>
     public List<(SectionKind Kind, float Start, float End)> Sections { get; } = new();
 
     public void Begin(float z) => Z = z;
 
-    /// <summary>Section <paramref name="index"/> of <paramref name="count"/>: the first ones cover every kind the level unlocks, the rest are drawn.</summary>
-    public void Next(int index, int count)
+    /// <summary>The obstacle kinds in the order the levels bring them in, one a level.</summary>
+    public static readonly SectionKind[] Introduction =
     {
-        if (plan.Count == 0) MakePlan(count);
-        Write(plan[index]);
-    }
+        SectionKind.Hurdles, SectionKind.Gap, SectionKind.Bars, SectionKind.Climb, SectionKind.Booster,
+        SectionKind.WallRunLeft, SectionKind.WallRunRight, SectionKind.Glass, SectionKind.Beam,
+    };
 
-    private void MakePlan(int count)
+    /// <summary>Plain track before and after a kind's first appearance, so it is seen coming and met alone.</summary>
+    public const float IntroductionRoom = 24f;
+
+    /// <summary>From this difficulty on, sections also come in pairs with no straight between them.</summary>
+    public const float CombinationsFrom = 0.1f;
+
+    // Pairs that flow into each other: a vault into a wall run, a slide under into a climb, a gap right after a jump.
+    private static readonly (SectionKind First, SectionKind Then)[] Combinations =
     {
-        var unlocked = new List<SectionKind> { SectionKind.Gap, SectionKind.Hurdles, SectionKind.Bars, SectionKind.Climb, SectionKind.Booster };
-        if (d > 0.01f) unlocked.AddRange(new[] { SectionKind.WallRunLeft, SectionKind.WallRunRight, SectionKind.Glass });
-        if (d > 0.04f) unlocked.Add(SectionKind.Beam);
-        var bag = new List<SectionKind>(unlocked);
-        Shuffle(bag);
-        while (bag.Count < count) bag.Add(unlocked[rng.Range(0, unlocked.Count)]);
-        bag.RemoveRange(count, bag.Count - count);
-        // Never two side-wall runs back to back on the same side, and never open with one.
-        for (int i = 0; i < bag.Count; i++) plan.Add(bag[i]);
-        if (plan[0] is SectionKind.WallRunLeft or SectionKind.WallRunRight or SectionKind.Beam)
+        (SectionKind.Hurdles, SectionKind.Gap),
+        (SectionKind.Hurdles, SectionKind.WallRunLeft),
+        (SectionKind.Hurdles, SectionKind.WallRunRight),
+        (SectionKind.Bars, SectionKind.Climb),
+        (SectionKind.Bars, SectionKind.Hurdles),
+    };
+
+    private bool single;
+    private bool tight;
+
+    /// <summary>The level that first shows <paramref name="kind"/>, or 0 for a kind no level introduces.</summary>
+    public static int LevelIntroducing(SectionKind kind) => Array.IndexOf(Introduction, kind) + 1;
+
+    /// <summary>
+    /// Writes level <paramref name="level"/>'s course over about <paramref name="length"/> units: the level's new
+    /// kind first, alone between two straights, then the kinds met so far in shuffled rounds, paired into
+    /// combinations as the difficulty grows.
+    /// </summary>
+    public void WriteLevel(int level, float length)
+    {
+        int known = Math.Clamp(level, 1, Introduction.Length);
+        float end = Z + length;
+        if (level <= Introduction.Length)
         {
-            int swap = plan.FindIndex(k => k is SectionKind.Gap or SectionKind.Hurdles or SectionKind.Bars or SectionKind.Booster);
-            if (swap > 0) (plan[0], plan[swap]) = (plan[swap], plan[0]);
+            Straight(IntroductionRoom);
+            single = true;
+            Write(Introduction[level - 1]);
+            single = false;
+            Straight(IntroductionRoom);
+        }
+        var bag = new List<SectionKind>(known);
+        SectionKind? last = null;
+        while (Z < end)
+        {
+            if (bag.Count == 0)
+            {
+                for (int i = 0; i < known; i++) bag.Add(Introduction[i]);
+                Shuffle(bag);
+            }
+            var kind = bag[^1];
+            bag.RemoveAt(bag.Count - 1);
+            // Never one side-wall run straight after another on the same side,
+            // and never open the course with one or with the beam: the field is still bunched up.
+            bool opening = last == null && (IsWallRun(kind) || kind == SectionKind.Beam);
+            if ((opening || (kind == last && IsWallRun(kind))) && bag.Count > 0)
+            {
+                (kind, bag[0]) = (bag[0], kind);
+            }
+            Write(kind);
+            last = kind;
+            if (d >= CombinationsFrom && rng.Value < 0.2f + 0.35f * d && Partner(kind, known) is { } then)
+            {
+                tight = true;
+                Write(then);
+                tight = false;
+                last = then;
+            }
         }
     }
+
+    private static SectionKind? Partner(SectionKind first, int known)
+    {
+        foreach (var (a, b) in Combinations)
+            if (a == first && LevelIntroducing(b) <= known) return b;
+        return null;
+    }
+
+    private static bool IsWallRun(SectionKind k) => k is SectionKind.WallRunLeft or SectionKind.WallRunRight;
 
     private void Shuffle(List<SectionKind> list)
     {
@@ -109,15 +166,18 @@ public sealed class CourseWriter
 
     private void Gap()
     {
-        Straight(16f);
+        LeadIn(16f, 4f);
         float gap = 5f + 3f * d + rng.Range(0f, 1.5f);
         Z += gap;
         Straight(10f);
     }
 
-    private void Hurdles() => Row(1 + rng.Range(0, 2 + (int)(2f * d)), 16f - 3f * d, z => kit.Hurdle(z, Width));
+    private void Hurdles() => Row(single ? 1 : 1 + rng.Range(0, 2 + (int)(2f * d)), 16f - 3f * d, z => kit.Hurdle(z, Width));
 
-    private void Bars() => Row(1 + rng.Range(0, 1 + (int)(2f * d)), 17f - 2f * d, z => kit.Bar(z, Width));
+    private void Bars() => Row(single ? 1 : 1 + rng.Range(0, 1 + (int)(2f * d)), 17f - 2f * d, z => kit.Bar(z, Width));
+
+    /// <summary>The plain track a section starts with; shorter when it follows its partner in a combination.</summary>
+    private void LeadIn(float length, float inCombination) => Straight(tight ? inCombination : length);
 
     /// <summary>A floor with <paramref name="count"/> obstacles across it, the first 12 units in.</summary>
     private void Row(int count, float spacing, Action<float> place)
@@ -130,7 +190,7 @@ public sealed class CourseWriter
 
     private void Climb()
     {
-        Straight(16f);
+        LeadIn(16f, 8f);
         float height = 4f + 2f * d;
         float length = 20f + rng.Range(0f, 6f);
         kit.ClimbBlock(Z, Z + length, Width, height);
@@ -143,7 +203,7 @@ public sealed class CourseWriter
     /// <summary>A lane along a side wall, then the wall alone over a gap, then a wide landing.</summary>
     private void WallRun(int side)
     {
-        Straight(8f);
+        LeadIn(8f, 3f);
         float laneWidth = 3.5f;
         float edge = side * Width / 2f;
         float laneX = edge - side * laneWidth / 2f;
@@ -183,7 +243,8 @@ public sealed class CourseWriter
     {
         float length = 34f;
         kit.Floor(Z, Z + length, Width);
-        float x = rng.Range(-1, 2) * (Width / 4f);
+        // Off the middle once it is no longer new, so the boost goes to whoever steers onto it.
+        float x = single ? 0f : (rng.Value < 0.5f ? -1f : 1f) * (Width / 4f);
         TrackObjects.BoosterPad(kit, new Vector3(x, 0f, Z + 20f), Width);
         Z += length;
     }

@@ -69,9 +69,8 @@ public static class LevelGenerator
         start.Tag = "StartCube";
         course.Begin(12f);
 
-        int sections = 10 + level / 6;
-        for (int i = 0; i < sections; i++) course.Next(i, sections);
-        course.FinalStretch(withGun: level >= 3 && level % 3 == 0);
+        course.WriteLevel(level, CourseLength(level));
+        course.FinalStretch(withGun: level >= GunFrom && level % 3 == 0);
 
         float finishZ = course.Z;
         // A wide walled pen, so finished runners, who no longer steer, stay on the block.
@@ -88,7 +87,7 @@ public static class LevelGenerator
         kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f)).session = race;
         Decor.FinishArch(rt, theme, finishZ + 2f);
         kit.FallZone(back, finishZ + 31f);
-        Scenery.Build(rt, theme, back, finishZ + 34f, (ulong)level * 104729UL + 7UL);
+        Scenery.Build(rt, theme, back, finishZ + 34f, (ulong)level * 104729UL + 7UL, dense: IsShowcase(level));
 
         race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
         width = course.Width;
@@ -97,6 +96,28 @@ public static class LevelGenerator
 
     /// <summary>Each level's theme colour for the level list.</summary>
     public static readonly Engine.Rendering.Color[] ListColors = Enumerable.Range(1, LevelCount).Select(l => ThemeOf(l).ListColor).ToArray();
+
+    /// <summary>The first level with a gun pickup: it comes once every obstacle kind has been met.</summary>
+    public const int GunFrom = 12;
+
+    /// <summary>A longer showcase of its theme every tenth level.</summary>
+    public static bool IsShowcase(int level) => level % 10 == 0;
+
+    /// <summary>
+    /// The length of the course between the start block and the final stretch: about 30 s of racing on level 1,
+    /// rising to about 70 s on level 100, a little more on a showcase level.
+    /// </summary>
+    public static float CourseLength(int level)
+    {
+        float seconds = 30f + 40f * Difficulty(level);
+        if (IsShowcase(level)) seconds += 8f;
+        return MathF.Max(0f, seconds * CourseUnitsPerSecond - RaceOverheadUnits);
+    }
+
+    // A winner covers about this much course per second; the start block, the final stretch and the approach
+    // to the finish line take the rest of the race's time.
+    private const float CourseUnitsPerSecond = 18f;
+    private const float RaceOverheadUnits = 40f;
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>
     public static float Difficulty(int level) => (level - 1) / (float)(LevelCount - 1);

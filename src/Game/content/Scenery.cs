@@ -24,15 +24,18 @@ public static class Scenery
 
     private const float SideSpacing = 11f;
 
-    /// <summary>Builds the scenery for a course that runs from <paramref name="zStart"/> to <paramref name="zEnd"/>.</summary>
-    public static Entity Build(Runtime rt, TrackTheme theme, float zStart, float zEnd, ulong seed)
+    /// <summary>
+    /// Builds the scenery for a course that runs from <paramref name="zStart"/> to <paramref name="zEnd"/>; a showcase
+    /// level asks for it <paramref name="dense"/>, with the side objects closer together.
+    /// </summary>
+    public static Entity Build(Runtime rt, TrackTheme theme, float zStart, float zEnd, ulong seed, bool dense = false)
     {
         var root = rt.CreateEntity(RootName);
         root.Layer = RunnerTuning.DecorLayer;
         var b = new Builder(rt, root, new GameRandom(seed));
         Landforms(b, theme, zStart - 150f, zEnd + 450f);
         Clouds(b, theme, zStart - 60f, zEnd + 250f);
-        SideObjects(b, theme, zStart - 40f, zEnd + 120f, zEnd);
+        SideObjects(b, theme, zStart - 40f, zEnd + 120f, zEnd, dense ? SideSpacing * 0.7f : SideSpacing);
         b.Seal();
         return root;
     }
@@ -105,9 +108,9 @@ public static class Scenery
         }
     }
 
-    private static void SideObjects(Builder b, TrackTheme theme, float z0, float z1, float finishZ)
+    private static void SideObjects(Builder b, TrackTheme theme, float z0, float z1, float finishZ, float spacing)
     {
-        for (float z = z0; z < z1; z += SideSpacing * b.Rng.Range(0.7f, 1.4f))
+        for (float z = z0; z < z1; z += spacing * b.Rng.Range(0.7f, 1.4f))
         {
             foreach (int side in Sides)
             {

@@ -19,7 +19,12 @@ public sealed class LevelRaceTests
 
     public LevelRaceTests(ITestOutputHelper output) => this.output = output;
 
-    private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish);
+    private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish,
+        float Length, string Kinds, float LongestStill, string? StillRunner);
+
+    // A runner that moves less than this over the window before it has finished stands stuck.
+    private const float StillWindow = 3f;
+    private const float StillDistance = 0.5f;
 
     private static LevelRace Race(int level)
     {
@@ -39,9 +44,55 @@ public sealed class LevelRaceTests
                 return;
             }
         };
+        // Each runner's positions twice a second, to find the longest time any of them stood still.
+        var samples = new Dictionary<Entity, List<(float T, System.Numerics.Vector3 P)>>();
+        float nextSample = 0f;
+        var watch = sim.AfterFrame;
+        sim.AfterFrame = () =>
+        {
+            watch();
+            float now = sim.Runtime.Time.Time;
+            if (sim.ReleaseTime < 0f || now < nextSample) return;
+            nextSample = now + 0.5f;
+            foreach (var r in sim.Runners)
+            {
+                if (!r.IsAlive || r.GetComponent<HandleClassement>() is { finalPlace: > 0 }) continue;
+                if (!samples.TryGetValue(r, out var list)) samples[r] = list = new();
+                list.Add((now, r.Transform.Position));
+            }
+        };
         var result = sim.Run();
-        return new LevelRace(level, result, crown == null ? null : HolderOf(crown), leaderAtFirstFinish);
+        float longest = 0f;
+        string? still = null;
+        foreach (var (runner, list) in samples)
+        {
+            int from = 0;
+            for (int i = 1; i < list.Count; i++)
+            {
+                while (System.Numerics.Vector3.Distance(list[from].P, list[i].P) > StillDistance) from++;
+                float span = list[i].T - list[from].T;
+                if (span > longest) (longest, still) = (span, runner.Name);
+            }
+        }
+        var layout = sim.Runtime.FindComponent<CourseLayout>()!;
+        string kinds = string.Join(" ", layout.sections.Select(x => x.Kind).Distinct().OrderBy(k => k).Select(Short));
+        return new LevelRace(level, result, crown == null ? null : HolderOf(crown), leaderAtFirstFinish, sim.EndZ, kinds, longest, still);
     }
+
+    private static string Short(SectionKind kind) => kind switch
+    {
+        SectionKind.Hurdles => "hurdle",
+        SectionKind.Gap => "gap",
+        SectionKind.Bars => "bar",
+        SectionKind.Climb => "climb",
+        SectionKind.Booster => "boost",
+        SectionKind.WallRunLeft => "wallL",
+        SectionKind.WallRunRight => "wallR",
+        SectionKind.Glass => "glass",
+        SectionKind.Beam => "beam",
+        SectionKind.GunPickup => "gun",
+        _ => kind.ToString(),
+    };
 
     private static string? HolderOf(Entity crown)
     {
@@ -59,7 +110,7 @@ public sealed class LevelRaceTests
         foreach (var r in byLevel)
         {
             var times = r.Result.Runners.Where(x => x.Time != null).Select(x => x.Time!.Value).DefaultIfEmpty(-1f);
-            output.WriteLine($"level {r.Level,3}: winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, most revives {r.Result.Runners.Max(x => x.Revives)}");
+            output.WriteLine($"level {r.Level,3}: length {r.Length,5:0}, winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, falls {r.Result.Runners.Sum(x => x.Revives),2}, most revives {r.Result.Runners.Max(x => x.Revives)}, longest still {r.LongestStill:0.0} s, kinds {r.Kinds}");
         }
 
         var problems = new List<string>();
@@ -73,6 +124,7 @@ public sealed class LevelRaceTests
                 else if (time > MaxSeconds) problems.Add($"level {r.Level}: {x.Name} took {time:0} s");
                 if (x.Revives > 6) problems.Add($"level {r.Level}: {x.Name} was revived {x.Revives} times");
             }
+            if (r.LongestStill > StillWindow) problems.Add($"level {r.Level}: {r.StillRunner} stood still for {r.LongestStill:0.0} s");
             var places = runners.Select(x => x.Place).OrderBy(p => p).ToArray();
             if (!places.SequenceEqual(Enumerable.Range(1, runners.Count))) problems.Add($"level {r.Level}: places {string.Join(",", places)}");
             // The crown follows the leader until the first runner finishes, and stays where it was then.
@@ -84,6 +136,11 @@ public sealed class LevelRaceTests
         float Winner(int level) => byLevel[level - 1].Result.Runners.Min(x => x.Time ?? float.MaxValue);
         Assert.InRange(Winner(1), 25f, 45f);
         Assert.True(Winner(100) >= 2f * Winner(1), $"level 100 is won in {Winner(100):0.0} s, level 1 in {Winner(1):0.0} s");
+        // No race drags on, and each fifth of the game runs longer than the one before.
+        for (int level = 1; level <= LevelGenerator.LevelCount; level++) Assert.True(Winner(level) <= 90f, $"level {level} is won in {Winner(level):0.0} s");
+        var fifths = Enumerable.Range(0, 5).Select(f => Enumerable.Range(f * 20 + 1, 20).Average(Winner)).ToArray();
+        for (int f = 1; f < fifths.Length; f++)
+            Assert.True(fifths[f] > fifths[f - 1], $"levels {f * 20 + 1}-{f * 20 + 20} average {fifths[f]:0.0} s, the twenty before {fifths[f - 1]:0.0} s");
 
         // A revive now and then is part of the game; a course that throws runners off is not.
         double meanRevives = byLevel.SelectMany(r => r.Result.Runners).Average(x => x.Revives);
