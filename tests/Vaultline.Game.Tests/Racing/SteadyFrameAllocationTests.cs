@@ -18,7 +18,11 @@ public sealed class SteadyFrameAllocationTests
         sim.Load();
         var rt = sim.Runtime;
         var layout = rt.FindComponent<CourseLayout>()!;
-        float firstObstacle = layout.sections[0].Start;
+        // Runners stepping off the start block meet new floor bodies, whose first contacts the physics library
+        // allocates for: the steady stretch ends before that, or before the first section if it comes sooner.
+        var block = rt.FindWithTag("StartCube")!.Transform;
+        float blockEnd = block.Position.Z + block.LossyScale.Z / 2f;
+        float firstObstacle = MathF.Min(layout.sections[0].Start, blockEnd);
         // Past the release and its first moments (the start's own tweens and routines), before the first section.
         while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 0.3f)
         {
