@@ -25,6 +25,18 @@ public sealed class RaceSimulator
     private readonly List<Entity> runners = new();
     private readonly List<PlayerControl> controls = new();
     private float[] arrival = Array.Empty<float>();
+    private RunnerWatch[] watches = Array.Empty<RunnerWatch>();
+
+    // What the simulator sees of each runner beyond the race's own state: standing still and revive setbacks.
+    private struct RunnerWatch
+    {
+        public System.Numerics.Vector2 Anchor;
+        public float AnchorTime, LongestStill, GroundZ, MaxSetback;
+        public int Revives;
+    }
+
+    /// <summary>Moving less than this from a spot counts as standing still.</summary>
+    public const float StillRadius = 0.5f;
 
     public RaceSimulator(SimulationOptions options, DebugLog? log = null)
     {
@@ -99,6 +111,7 @@ public sealed class RaceSimulator
         foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
         arrival = new float[runners.Count];
         Array.Fill(arrival, -1f);
+        watches = new RunnerWatch[runners.Count];
     }
 
     public IReadOnlyList<Entity> Runners => runners;
@@ -126,7 +139,26 @@ public sealed class RaceSimulator
         {
             if (arrival[i] >= 0f || !runners[i].IsAlive) continue;
             if (runners[i].Transform.Position.Z >= EndZ) arrival[i] = Runtime.Time.Time;
+            if (ReleaseTime >= 0f) Watch(i);
         }
+    }
+
+    private void Watch(int i)
+    {
+        ref var w = ref watches[i];
+        var p = runners[i].Transform.Position;
+        var c = controls[i];
+        float now = Runtime.Time.Time;
+        var flat = new System.Numerics.Vector2(p.X, p.Z);
+        if (w.AnchorTime == 0f || c.Stats.revives != w.Revives || System.Numerics.Vector2.DistanceSquared(flat, w.Anchor) > StillRadius * StillRadius)
+        {
+            if (c.Stats.revives != w.Revives) w.MaxSetback = MathF.Max(w.MaxSetback, w.GroundZ - p.Z);
+            w.Revives = c.Stats.revives;
+            w.Anchor = flat;
+            w.AnchorTime = now;
+        }
+        w.LongestStill = MathF.Max(w.LongestStill, now - w.AnchorTime);
+        if (c.rayGround is { Hitted: true } && p.Z > w.GroundZ) w.GroundZ = p.Z;
     }
 
     private void DropBotsBeyond(int keep)
@@ -177,6 +209,8 @@ public sealed class RaceSimulator
                 Revives = s.revives,
                 Boosts = s.boosts,
                 Hits = s.hits,
+                LongestStill = watches[i].LongestStill,
+                MaxSetback = watches[i].MaxSetback,
             });
         }
         results.Sort((a, b) => (a.Time ?? float.MaxValue).CompareTo(b.Time ?? float.MaxValue));

@@ -59,7 +59,9 @@ public sealed class LevelRaceTests
         foreach (var r in byLevel)
         {
             var times = r.Result.Runners.Where(x => x.Time != null).Select(x => x.Time!.Value).DefaultIfEmpty(-1f);
-            output.WriteLine($"level {r.Level,3}: winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, most revives {r.Result.Runners.Max(x => x.Revives)}");
+            var rs = r.Result.Runners;
+            output.WriteLine($"level {r.Level,3}: winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, falls {rs.Sum(x => x.Revives),2}, most revives {rs.Max(x => x.Revives)}, " +
+                $"longest still {rs.Max(x => x.LongestStill):0.0} s ({rs.MaxBy(x => x.LongestStill)!.Name}), worst setback {rs.Max(x => x.MaxSetback):0.0}");
         }
 
         var problems = new List<string>();
