@@ -100,7 +100,7 @@ public sealed class RaceSimulator
         screens = Runtime.FindComponent<UIOperations>();
         courseStart = Runtime.FindComponent<CourseStart>();
         var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
-        if (player != null) Autopilot.Attach(player);
+        if (player != null && options.Pilot == RacePilot.Bot) Autopilot.Attach(player);
         var finish = Runtime.FindWithTag("FinishCube");
         if (finish != null) EndZ = finish.Transform.Position.Z - finish.Transform.LossyScale.Z / 2f;
         runners.Clear();
