@@ -21,6 +21,8 @@ public static class BenchCommands
     {
         Register("rays", RaysBench.Run);
         Register("frame", FrameBench.Run);
+        Register("race", RaceBench.Run);
+        Register("draw", DrawBench.Run);
         Register("solver", SolverBench.Run);
     }
 }

@@ -40,13 +40,27 @@ public sealed class SimulateCommandTests
     [InlineData("NaN seconds", new[] { "--level", "1", "--max-seconds", "NaN" })]
     [InlineData("unknown option", new[] { "--level", "1", "--fast" })]
     [InlineData("unknown scene", new[] { "--scene", "Nowhere" })]
-    [InlineData("more bots than the level has", new[] { "--level", "1", "--bots", "50", "--max-seconds", "1" })]
+    [InlineData("more bots than a race holds", new[] { "--level", "1", "--bots", "100", "--max-seconds", "1" })]
     public void BadUsage_ExitsTwoWithAReasonAndPrintsNoResult(string why, string[] args)
     {
         var (code, stdout, stderr) = Simulate(args);
         Assert.True(code == 2, $"{why}: exit {code}");
         Assert.Equal("", stdout);
         Assert.False(string.IsNullOrWhiteSpace(stderr), why);
+    }
+
+    [Fact]
+    public void ABigField_RacesEveryBotAsked()
+    {
+        var (code, stdout, stderr) = Simulate("--level", "50", "--max-seconds", "3", "--bots", "40", "--json");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var runners = doc.RootElement.GetProperty("runners");
+        Assert.Equal(41, runners.GetArrayLength());
+        var names = new HashSet<string>();
+        foreach (var r in runners.EnumerateArray()) Assert.True(names.Add(r.GetProperty("name").GetString()!), "two runners share a name");
+        // Two seconds after the release everybody is on the way, nobody has fallen off the start.
+        foreach (var r in runners.EnumerateArray()) Assert.Equal(0, r.GetProperty("revives").GetInt32());
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class SimulateOptions
 
           --level N             race level N (1 to 100)
           --scene NAME          race this scene, e.g. "Obstacle Course"
-          --bots K              keep only the first K bots of the scene
+          --bots K              race K bots (0 to 99; more than the scene holds start in rows)
           --seed S              seed of the race's random numbers (default 1)
           --max-seconds T       stop after T seconds of game time (default 240)
           --pilot P             who plays the player's runner: bot (the default, the bots'
@@ -111,6 +111,11 @@ public sealed class SimulateOptions
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bots))
                     {
                         error = $"--bots needs a whole number of bots, not '{text}'";
+                        return null;
+                    }
+                    if (bots > RunnerLineUp.MaxBots)
+                    {
+                        error = $"--bots needs a number of bots from 0 to {RunnerLineUp.MaxBots}, not '{text}'";
                         return null;
                     }
                     o.Bots = bots;

@@ -50,8 +50,15 @@ public sealed partial class SceneRenderer : IDisposable
 
     public int MeshCount => meshes.Count;
 
+    /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
+    public int DrawCalls { get; private set; }
+
+    public long Triangles { get; private set; }
+
     public void Draw(Runtime runtime, int width, int height)
     {
+        DrawCalls = 0;
+        Triangles = 0;
         var camera = Camera.Main(runtime);
         var horizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
         if (camera == null)
@@ -157,7 +164,12 @@ public sealed partial class SceneRenderer : IDisposable
         shader.SetSurface(item.Material, scale, item.Mesh);
         var chunks = meshes.Get(item.Mesh);
         var m = Matrix4x4.Transpose(w);
-        for (int i = 0; i < chunks.Length; i++) Raylib.DrawMesh(chunks[i], surface, m);
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            Raylib.DrawMesh(chunks[i], surface, m);
+            DrawCalls++;
+            Triangles += chunks[i].TriangleCount;
+        }
     }
 
     public void Dispose()

@@ -11,8 +11,8 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// The Raylib window around one runtime: each loop turn ticks the runtime, whose draw step paints the
-/// scene, the user interface and then the window's overlays. Escape, closing the window, a quit request or an
-/// interrupt or terminate signal (Ctrl+C in the terminal, a test that has seen enough) ends the loop, so the
+/// scene, the user interface and then the window's overlays. Closing the window, Escape where the game does not
+/// use it, a quit request or an interrupt or terminate signal (Ctrl+C in the terminal, a test that has seen enough) ends the loop, so the
 /// window closes and the log is finished either way.
 /// </summary>
 public sealed class GameWindow
@@ -93,7 +93,7 @@ public sealed class GameWindow
                     measuredFrames++;
                     measuredSeconds += frameClock.Elapsed.TotalSeconds;
                 }
-                if (runtime.QuitRequested || captured || captureFailed || runtime.Input.GetKeyDown(Key.Escape)) break;
+                if (runtime.QuitRequested || captured || captureFailed || EscapeQuits()) break;
             }
             if (measuredFrames > 0)
                 runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}"));
@@ -101,6 +101,7 @@ public sealed class GameWindow
         finally
         {
             runtime.Draw = null;
+            (runtime.InputSource as IDisposable)?.Dispose();
             scene?.Dispose();
             InterfacePainter.Unload();
             Raylib.CloseWindow();
@@ -108,6 +109,9 @@ public sealed class GameWindow
         if (signalled) runtime.Log.Info("stopped by a signal");
         return captureFailed ? 1 : 0;
     }
+
+    // Escape closes the window only where the game has no use for it (a level pauses or asks first).
+    private bool EscapeQuits() => runtime.Input.GetKeyDown(Key.Escape) && !runtime.Input.WasHandled(Key.Escape);
 
     // The handler runs on another thread: it only raises the flag the loop reads, and keeps the runtime from
     // being torn down under the loop.

@@ -9,7 +9,7 @@ namespace Vaultline.Desktop.Hosting;
 /// The window's mouse and keyboard as the engine's input: the left button is the finger, routed past the
 /// window's overlays first. A pointer script, when given, is the finger instead of the mouse and takes the same path.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -17,7 +17,13 @@ public sealed class RaylibInput : IInputSource
     private readonly ScriptedPointer? script;
     private readonly GameTime? clock;
 
-    public RaylibInput(PointerRouter pointer) => this.pointer = pointer;
+    private readonly X11ClickWatch? clicks;
+
+    public RaylibInput(PointerRouter pointer)
+    {
+        this.pointer = pointer;
+        clicks = X11ClickWatch.TryOpen();
+    }
 
     /// <summary>The script plays in the game time of <paramref name="clock"/>.</summary>
     public RaylibInput(PointerRouter pointer, ScriptedPointer script, GameTime clock)
@@ -36,8 +42,13 @@ public sealed class RaylibInput : IInputSource
         else
         {
             var mouse = Raylib.GetMousePosition();
-            sample = new PointerSample(mouse.X, mouse.Y,
-                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            // A click whose press and release both fell between two frames is a tap, not nothing.
+            if (clicks != null && clicks.MissedClick(pressed || down || released) && Raylib.IsCursorOnScreen()
+                && mouse.X >= 0f && mouse.Y >= 0f && mouse.X < width && mouse.Y < height)
+                (pressed, released) = (true, true);
+            sample = new PointerSample(mouse.X, mouse.Y, pressed, down, released);
         }
         pointer.Route(sample, state, width, height);
         state.ScrollDelta += Raylib.GetMouseWheelMove();
@@ -53,6 +64,8 @@ public sealed class RaylibInput : IInputSource
             state.TypedText.Append(utf16[..n]);
         }
     }
+
+    public void Dispose() => clicks?.Dispose();
 
     private static readonly (Vaultline.Engine.Input.GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadMap =
     {

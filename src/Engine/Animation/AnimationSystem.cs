@@ -55,7 +55,7 @@ public sealed class AnimationSystem : IFrameSystem
             if (!a.inSystem || !a.IsActiveAndEnabled) continue;
             try
             {
-                a.Advance(dt);
+                a.Advance(a.UnscaledTime ? runtime.Time.UnscaledDeltaTime : dt);
             }
             catch (Exception ex)
             {

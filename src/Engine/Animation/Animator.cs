@@ -42,6 +42,9 @@ public sealed partial class Animator : Component
         }
     }
 
+    /// <summary>Plays in real time, unaffected by the time scale: interface panels keep moving while a race is paused.</summary>
+    public bool UnscaledTime { get; set; }
+
     /// <summary>Multiplies the playback of every state and transition.</summary>
     public float Speed
     {

@@ -62,6 +62,9 @@ public sealed class Runtime
     /// <summary>Raised after a scene has been built, at the end of the frame that asked for it.</summary>
     public event Action<SceneDefinition>? SceneLoaded;
 
+    /// <summary>How many scene loads have begun; tells two loads of the same scene apart.</summary>
+    public int SceneLoadCount { get; private set; }
+
     public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
@@ -314,6 +317,7 @@ public sealed class Runtime
         }
         CompactLists();
         ActiveScene = def;
+        SceneLoadCount++;
         Log.Info($"Loading scene '{def.Name}'");
         using (Construct())
         {

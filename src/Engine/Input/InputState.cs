@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly bool[] keyDown = new bool[(int)Key.Count];
     private readonly bool[] keyPressed = new bool[(int)Key.Count];
     private readonly bool[] keyReleased = new bool[(int)Key.Count];
+    private readonly bool[] keyHandled = new bool[(int)Key.Count];
     private readonly StringBuilder typed = new(16);
     private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
     private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
@@ -34,6 +35,18 @@ public sealed class InputState
     public bool GetKey(Key key) => keyDown[(int)key];
     public bool GetKeyDown(Key key) => keyPressed[(int)key];
     public bool GetKeyUp(Key key) => keyReleased[(int)key];
+
+    /// <summary>
+    /// Marks this frame's press of a key as used by the game, so the host does not also act on it (Escape
+    /// pauses a race instead of closing the window). Cleared every frame.
+    /// </summary>
+    public void MarkHandled(Key key)
+    {
+        int i = (int)key;
+        if (i > 0 && i < keyHandled.Length) keyHandled[i] = true;
+    }
+
+    public bool WasHandled(Key key) => keyHandled[(int)key];
 
     /// <summary>The first gamepad's left stick, each axis in [-1, 1]; x positive to the right, y positive down.</summary>
     public float GamepadLeftX { get; private set; }
@@ -104,6 +117,7 @@ public sealed class InputState
         typed.Clear();
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        Array.Clear(keyHandled);
         Array.Clear(padPressed);
     }
 }

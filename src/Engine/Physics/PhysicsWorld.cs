@@ -81,6 +81,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>The collider a proxy of <see cref="JitterWorld"/> was built for; null for a proxy made elsewhere.</summary>
+    public static Collider? ColliderOf(IDynamicTreeProxy proxy) => (proxy as IColliderShape)?.Owner;
+
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         CheckLayer(a, nameof(a));

@@ -44,6 +44,20 @@ public sealed class Canvas : Component
     /// <summary>World units per reference unit of a world-space canvas.</summary>
     public float WorldScale { get; set; } = 0.01f;
 
+    /// <summary>
+    /// World space: least and most window pixels per reference unit, so a label far away stays readable and one
+    /// close by does not fill the screen. 0 leaves that side unbounded.
+    /// </summary>
+    public float MinScreenScale { get; set; }
+
+    public float MaxScreenScale { get; set; }
+
+    /// <summary>World space: the window rectangle the canvas is moved into when its projection would leave it; null keeps it where it projects.</summary>
+    public UiRect? KeepInside { get; set; }
+
+    /// <summary>World space: distance from the camera along its view, this frame; 0 when behind it.</summary>
+    public float ViewDepth { get; private set; }
+
     /// <summary>Window pixels per reference unit of a screen-space canvas.</summary>
     public float ScaleFactor
     {
@@ -93,6 +107,13 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The main camera, looked up once a frame: every rectangle of a world-space canvas asks for it.</summary>
+    private float BoundScale(float k)
+    {
+        if (MinScreenScale > 0f && k < MinScreenScale) k = MinScreenScale;
+        if (MaxScreenScale > 0f && k > MaxScreenScale) k = MaxScreenScale;
+        return k;
+    }
+
     private Camera? MainCamera()
     {
         long frame = Runtime.Time.FrameCount;
@@ -105,20 +126,37 @@ public sealed class Canvas : Component
     private bool TryGetWorldSpace(out UiSpace space)
     {
         space = default;
+        ViewDepth = 0f;
         var camera = MainCamera();
         if (camera == null) return false;
         var p = camera.WorldToScreenPoint(Transform.Position);
         if (p.Z <= camera.NearClip) return false;
+        ViewDepth = p.Z;
 
         float pixelsPerWorldUnit = camera.PixelHeight * 0.5f / MathF.Tan(camera.FieldOfView * EngineMath.Deg2Rad * 0.5f) / p.Z;
         var lossy = Transform.LossyScale;
         float kx = WorldScale * pixelsPerWorldUnit * lossy.X;
         float ky = WorldScale * pixelsPerWorldUnit * lossy.Y;
+        float bound = BoundScale(MathF.Abs(ky));
+        if (bound != MathF.Abs(ky) && ky != 0f)
+        {
+            float f = bound / MathF.Abs(ky);
+            kx *= f;
+            ky *= f;
+        }
 
         var own = GetComponent<RectTransform>();
         var size = own?.SizeDelta ?? ReferenceResolution;
         var pivot = own?.Pivot ?? new Vector2(0.5f, 0.5f);
-        space = new UiSpace(p.X - size.X * pivot.X * kx, p.Y + size.Y * pivot.Y * ky, kx, ky, size.X, size.Y);
+        float x = p.X - size.X * pivot.X * kx, bottom = p.Y + size.Y * pivot.Y * ky;
+        if (KeepInside is { } area)
+        {
+            float w = MathF.Abs(size.X * kx), h = MathF.Abs(size.Y * ky);
+            // Moved, never shrunk: the left and top edges win when the canvas is larger than the area.
+            x = MathF.Max(area.X, MathF.Min(x, area.Right - w));
+            bottom = MathF.Min(area.Bottom, MathF.Max(bottom, area.Y + h));
+        }
+        space = new UiSpace(x, bottom, kx, ky, size.X, size.Y);
         return true;
     }
 }

@@ -95,6 +95,12 @@ public sealed class RaceSimulator
     public void Load()
     {
         GameContent.Register(Runtime);
+        // A field bigger than the scene's own is lined up when the scene is built; a smaller one is cut after.
+        if (options.Bots is int wanted && wanted > RaceField.DefaultBots)
+        {
+            if (wanted > RunnerLineUp.MaxBots) throw new ArgumentOutOfRangeException(nameof(options), wanted, $"a race holds at most {RunnerLineUp.MaxBots} bots");
+            Runtime.Services.Set(new RaceField(wanted));
+        }
         string scene = options.Scene ?? (options.Level is int level ? LevelGenerator.SceneName(level) : ObstacleCourse.SceneName);
         if (!Runtime.LoadSceneImmediately(scene)) throw new ArgumentException($"no scene named '{scene}'");
         screens = Runtime.FindComponent<UIOperations>();

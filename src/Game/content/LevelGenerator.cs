@@ -35,7 +35,7 @@ public static class LevelGenerator
 
     public static TrackTheme ThemeOf(int level) => TrackTheme.All[(level - 1) / 4 % TrackTheme.All.Length];
 
-    public static void Build(Runtime rt, int level) => Build(rt, level, bots: 5);
+    public static void Build(Runtime rt, int level) => Build(rt, level, RaceField.BotsOf(rt));
 
     public static void Build(Runtime rt, int level, int bots)
     {
@@ -49,7 +49,9 @@ public static class LevelGenerator
         var course = new CourseWriter(kit, rng, Difficulty(level));
         rt.CreateEntity("Course").AddComponent<CourseLayout>().sections = course.Sections;
 
-        var start = kit.Floor(-12f, 12f, 18f, material: theme.Block);
+        // A big field starts in rows: the block reaches back behind the last of them.
+        float back = MathF.Min(-12f, -RunnerLineUp.Depth(bots, course.Width) - 3f);
+        var start = kit.Floor(back, 12f, 18f, material: theme.Block);
         start.Name = "StartCube";
         start.Tag = "StartCube";
         course.Begin(12f);
@@ -72,7 +74,7 @@ public static class LevelGenerator
         // As wide as the pen, so that nobody enters it without crossing the line.
         kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f)).session = race;
         Decor.FinishArch(rt, theme, finishZ + 2f);
-        kit.FallZone(-12f, finishZ + 31f);
+        kit.FallZone(back, finishZ + 31f);
 
         race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);

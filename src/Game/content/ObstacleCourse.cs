@@ -36,10 +36,10 @@ public static class ObstacleCourse
         finish.Name = "FinishCube";
         finish.Tag = "FinishCube";
         kit.Zone<CourseEndZone>("CourseEnd", new Vector3(-9f, 0f, end + 2f), new Vector3(9f, 8f, end + 3f));
-        kit.FallZone(-10f, end + 20f);
+        kit.FallZone(MathF.Min(-10f, -RunnerLineUp.Depth(RaceField.BotsOf(rt), 10f) - 3f), end + 20f);
 
         CameraRig.Build(rt, kit.Theme);
-        RunnerLineUp.Place(rt, Vector3.Zero, bots: 5, trackWidth: course.Width);
+        RunnerLineUp.Place(rt, Vector3.Zero, RaceField.BotsOf(rt), trackWidth: course.Width);
         CourseStart.Add(rt);
     }
 
@@ -47,7 +47,10 @@ public static class ObstacleCourse
     {
         var theme = TrackTheme.All[0];
         var kit = new TrackKit(rt, theme);
-        var start = kit.Floor(-10f, 12f, 18f, material: theme.Block);
+        // A big field starts in rows: the block reaches back behind the last of them (measured on a narrower
+        // track than the course's, so it is never short).
+        float back = MathF.Min(-10f, -RunnerLineUp.Depth(RaceField.BotsOf(rt), 10f) - 3f);
+        var start = kit.Floor(back, 12f, 18f, material: theme.Block);
         start.Name = "StartCube";
         start.Tag = "StartCube";
         var course = new CourseWriter(kit, new GameRandom(7), difficulty: 0.3f);

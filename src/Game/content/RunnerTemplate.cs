@@ -93,7 +93,7 @@ public static class RunnerTemplate
         holding.gunPosition = gunPoint.Transform;
 
         var handle = root.AddComponent<HandleClassement>();
-        var (canvas, label) = CreateOverheadLabel(rt, root, bot ? name : "");
+        var (canvas, label) = CreateOverheadLabel(rt, root, bot, bot ? name : "");
         handle.classementText = label;
         handle.canvasAnim = canvas;
 
@@ -157,7 +157,7 @@ public static class RunnerTemplate
         return fx;
     }
 
-    private static (Animator Anim, UIText Label) CreateOverheadLabel(Runtime rt, Entity root, string botName)
+    private static (Animator Anim, UIText Label) CreateOverheadLabel(Runtime rt, Entity root, bool bot, string botName)
     {
         var canvasEntity = rt.CreateEntity("Overhead", root);
         canvasEntity.Transform.LocalPosition = new Vector3(0f, 5.6f, 0f);
@@ -174,7 +174,7 @@ public static class RunnerTemplate
         label.Color = Color.White;
         label.Text = "";
 
-        if (botName.Length > 0)
+        if (bot)
         {
             var nameEntity = rt.CreateEntity("Name", canvasEntity);
             var nameRect = nameEntity.AddComponent<RectTransform>();
@@ -187,8 +187,29 @@ public static class RunnerTemplate
             nameText.Text = botName;
         }
 
+        else
+        {
+            // The player's own runner is marked in a colour no bot wears, so it is found at a glance in a crowd.
+            var marker = rt.CreateEntity(OverheadLabel.YouMarkerName, canvasEntity);
+            var markerRect = marker.AddComponent<RectTransform>();
+            markerRect.SizeDelta = new Vector2(210f, 96f);
+            var badge = marker.AddComponent<UIImage>();
+            badge.Color = OverheadLabel.YouColor;
+            badge.CornerRadius = 48f;
+            badge.RaycastTarget = false;
+            var youText = rt.CreateEntity("Label", marker);
+            var youRect = youText.AddComponent<RectTransform>();
+            youRect.Stretch();
+            var you = youText.AddComponent<UIText>();
+            you.Text = "YOU";
+            you.FontSize = 66f;
+            you.Alignment = TextAlignment.MiddleCenter;
+            you.Color = Color.White;
+        }
+
         var anim = canvasEntity.AddComponent<Animator>();
         anim.Controller = OverheadAnimator.Controller;
+        canvasEntity.AddComponent<OverheadLabel>().IsPlayer = !bot;
         return (anim, label);
     }
 }

@@ -69,8 +69,20 @@ public sealed class PlayerData : Component
             return;
         }
         var shirt = materials[Runtime.Random.Range(0, materials.Count)];
-        var shorts = materials[Runtime.Random.Range(0, materials.Count)];
-        Dresser()?.ApplieMaterials(null, shirt, shorts);
+        int shortsIndex = Runtime.Random.Range(0, materials.Count);
+        shortsIndex = NotThePlayersPair(materials, shirt, shortsIndex, data.shirtMaterial, data.shortMaterial);
+        Dresser()?.ApplieMaterials(null, shirt, materials[shortsIndex]);
+    }
+
+    /// <summary>
+    /// The shorts a bot wears with <paramref name="shirt"/>: the drawn ones, unless together they are exactly the
+    /// player's outfit, which would make the bot look like the player's runner; then the next material of the
+    /// folder. Only the shorts change, so every other draw of the race stays the same.
+    /// </summary>
+    public static int NotThePlayersPair(IReadOnlyList<Material> materials, Material shirt, int shortsIndex, string? playerShirt, string? playerShorts)
+    {
+        if (materials.Count < 2 || shirt.Name != playerShirt || materials[shortsIndex].Name != playerShorts) return shortsIndex;
+        return (shortsIndex + 1) % materials.Count;
     }
 
     public void SetSkinMaterial(Material newMatData)
@@ -110,7 +122,8 @@ public sealed class PlayerData : Component
 
     private bool Unlock(string newLastLevel)
     {
-        if (!TryParseLevel(newLastLevel, out int next) || !TryParseLevel(data.lastLevel, out int saved) || next > SaveFileFormat.MaxLevelCount)
+        // A level the record cannot hold would make the next start throw the whole profile away.
+        if (!SaveFileFormat.TryParseLevel(newLastLevel, out int next) || !SaveFileFormat.TryParseLevel(data.lastLevel, out int saved))
         {
             Runtime.Log.Error($"{this}: cannot unlock level '{newLastLevel}' over the saved level '{data.lastLevel}'");
             return false;
@@ -152,7 +165,9 @@ public sealed class PlayerData : Component
     /// </summary>
     public bool RecordWin(int level, float time, int maxLevel)
     {
-        bool changed = level < maxLevel && Unlock((level + 1).ToString(CultureInfo.InvariantCulture));
+        // Nothing comes after the last level, but it needs its own entry to hold this time, also when it was
+        // opened without having been unlocked.
+        bool changed = Unlock((level < maxLevel ? level + 1 : level).ToString(CultureInfo.InvariantCulture));
         bool best = StoreTime(level, time);
         if (changed || best) ProfileStorage.Save(Runtime, data);
         return best;
@@ -164,7 +179,4 @@ public sealed class PlayerData : Component
         if (dresser == null) Runtime.Log.Error($"{this}: the runner has no HandleMaterials to dress it");
         return dresser;
     }
-
-    private static bool TryParseLevel(string? text, out int level) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
 }

@@ -22,9 +22,26 @@ public sealed class CameraPlayerTransparent : Component
     public List<ListOfMaterials> transparentObjectsOriginalMaterial = new();
     public Transform? startRay;
 
-    private PhysicsWorld? physics;
+    /// <summary>How close to the line of sight a runner's body may come before it turns see-through, in world units.</summary>
+    public const float RunnerSightRadius = 1.6f;
 
-    protected override void Start() => physics = PhysicsWorld.Of(Runtime);
+    /// <summary>Height of a runner's middle above its feet, where its body is tested against the line of sight.</summary>
+    public const float RunnerMiddle = 2.2f;
+
+    /// <summary>Runners other than the player's that stand between the camera and the player's runner, see-through now.</summary>
+    public readonly List<Entity> transparentRunners = new();
+    private readonly List<ListOfMaterials> transparentRunnersOriginalMaterial = new();
+
+    private PhysicsWorld? physics;
+    private Classement? ranking;
+    private MyPlayer? holder;
+
+    protected override void Start()
+    {
+        physics = PhysicsWorld.Of(Runtime);
+        ranking = GetComponent<Classement>();
+        holder = GetComponent<MyPlayer>();
+    }
 
     protected override void Update()
     {
@@ -34,6 +51,7 @@ public sealed class CameraPlayerTransparent : Component
         rayDistance = to.Length();
         rayDir = rayDistance > 0f ? to / rayDistance : Vector3.UnitZ;
         ray = (origin, rayDir);
+        RunnersPass(origin, player.Position);
         SeeThroughPass();
         DebugLines.Of(Runtime).Add(origin, origin + rayDir * rayDistance, rayColor);
     }
@@ -74,6 +92,58 @@ public sealed class CameraPlayerTransparent : Component
             transparentObjects.RemoveAt(i);
             transparentObjectsOriginalMaterial.RemoveAt(i);
         }
+    }
+
+    /// <summary>
+    /// Runners are tested against a thick line of sight rather than the ray: a body beside the ray still hides
+    /// most of the player's runner. They swap materials the same way, once on entering and once on leaving.
+    /// </summary>
+    private void RunnersPass(Vector3 eye, Vector3 target)
+    {
+        var own = holder?.player;
+        if (ranking != null && transparentMaterial != null)
+        {
+            Consider(ranking.players, own, eye, target);
+            Consider(ranking.finishedPlayers, own, eye, target);
+        }
+        for (int i = transparentRunners.Count - 1; i >= 0; i--)
+        {
+            var runner = transparentRunners[i];
+            if (runner.IsAlive && transparentMaterial != null && BlocksSight(runner, own, eye, target)) continue;
+            var renderer = runner.IsAlive ? runner.GetComponentInChildren<Renderer>() : null;
+            if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i].GetMats();
+            transparentRunners.RemoveAt(i);
+            transparentRunnersOriginalMaterial.RemoveAt(i);
+        }
+    }
+
+    private void Consider(List<Entity> runners, Entity? own, Vector3 eye, Vector3 target)
+    {
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var runner = runners[i];
+            if (!runner.IsAlive || transparentRunners.Contains(runner) || !BlocksSight(runner, own, eye, target)) continue;
+            var renderer = runner.GetComponentInChildren<Renderer>();
+            if (renderer == null) continue;
+            transparentRunners.Add(runner);
+            transparentRunnersOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
+            renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial!).GetMats();
+        }
+    }
+
+    /// <summary>Whether a runner's middle lies near the segment from the eye to the player's runner, between the two.</summary>
+    internal static bool BlocksSight(Entity runner, Entity? own, Vector3 eye, Vector3 target)
+    {
+        if (runner == own || !runner.ActiveInHierarchy) return false;
+        var middle = runner.Transform.Position + new Vector3(0f, RunnerMiddle, 0f);
+        var line = target - eye;
+        float lengthSquared = line.LengthSquared();
+        if (lengthSquared < 1e-6f) return false;
+        float t = Vector3.Dot(middle - eye, line) / lengthSquared;
+        // Just in front of the player's runner still hides it; a runner level with it or beyond does not.
+        float length = MathF.Sqrt(lengthSquared);
+        if (t <= 0f || t >= 1f - RunnerSightRadius * 0.5f / length) return false;
+        return Vector3.DistanceSquared(middle, eye + line * t) < RunnerSightRadius * RunnerSightRadius;
     }
 
     private bool StillHit(Entity e)

@@ -20,6 +20,16 @@ public static class LevelScreens
     public const string LevelsButtonName = "Levels Button";
     public const string ShopButtonName = "Shop Button";
     public const string MultiplayerButtonName = "Multiplayer Button";
+    public const string PauseButtonName = "Pause Button";
+    public const string PauseScreenName = "PauseScreen";
+    public const string QuitDialogName = "Quit Dialog";
+    public const string ResetDialogName = "Reset Dialog";
+
+    /// <summary>
+    /// Reference units from the top of the screen that the playing screen's bar, timer, place box and pause button
+    /// take; labels over runners stay below it.
+    /// </summary>
+    public const float HudBottom = 450f;
 
     /// <summary>Where the coming-soon banner rests, out of sight above the top edge, and where it shows.</summary>
     public const float ComingSoonHiddenY = 480f;
@@ -34,13 +44,22 @@ public static class LevelScreens
         canvas.SortOrder = 10;
         var animator = root.AddComponent<Engine.Animation.Animator>();
         animator.Controller = LevelListAnimator.Controller;
+        // The level list opens from the pause screen too, while game time stands still.
+        animator.UnscaledTime = true;
         var ui = root.AddComponent<UIOperations>();
+        var pause = root.AddComponent<RacePause>();
 
         BuildStartScreen(rt, root, ui, level);
-        BuildPlayingScreen(rt, root, ui);
-        BuildFinishScreen(rt, root, ui);
+        BuildPlayingScreen(rt, root, ui, pause);
+        BuildFinishScreen(rt, root, ui, pause);
+        BuildPauseScreen(rt, root, pause);
         BuildLevelList(rt, root, ui);
         BuildComingSoon(rt, root, ui);
+        // Questions go over everything, the level list included.
+        pause.QuitDialog = BuildQuestion(rt, root, QuitDialogName, "QUIT THE GAME?", "Your progress is saved.",
+            "QUIT", ScreenPalette.Red, pause.Quit, "STAY", pause.CancelQuit);
+        pause.ResetDialog = BuildQuestion(rt, root, ResetDialogName, "RESET PROGRESS?", "Every unlocked level and best time will be lost.",
+            "RESET", ScreenPalette.Red, pause.ConfirmReset, "KEEP", pause.CancelReset);
         ui.prefabLevelUnlocked = LevelItemTemplates.Unlocked;
         ui.prefabLevelLocked = LevelItemTemplates.Locked;
         ui.prefabLevelCurrent = LevelItemTemplates.Current;
@@ -68,7 +87,7 @@ public static class LevelScreens
         MoreGamesPanel.Build(rt, root, screen);
     }
 
-    private static void BuildPlayingScreen(Runtime rt, Entity root, UIOperations ui)
+    private static void BuildPlayingScreen(Runtime rt, Entity root, UIOperations ui, RacePause pause)
     {
         var screen = Layer(rt, PlayingScreenName, root);
         ui.PlayingScreen = screen;
@@ -88,6 +107,11 @@ public static class LevelScreens
         Label(rt, "Caption", placeBadge, Top, new Vector2(0f, -34f), new Vector2(170f, 50f), "PLACE", 38f).Color = new Color(1f, 0.93f, 0.6f);
         ui.playerPlace = Label(rt, "Place", placeBadge, Center, new Vector2(0f, -20f), new Vector2(170f, 130f), "", 110f);
 
+        // A finger has no Escape key: the race pauses from here too.
+        var pauseButton = Button(rt, PauseButtonName, screen, TopRight, new Vector2(-130f, -330f), new Vector2(160f, 160f), ScreenPalette.Shade, "", 0f, pause.Pause);
+        Shape(rt, "Bar Left", pauseButton.Entity, Center, new Vector2(-24f, 0f), new Vector2(28f, 84f), Color.White, 8f);
+        Shape(rt, "Bar Right", pauseButton.Entity, Center, new Vector2(24f, 0f), new Vector2(28f, 84f), Color.White, 8f);
+
         screen.SetActive(false);
     }
 
@@ -98,7 +122,7 @@ public static class LevelScreens
         return Label(rt, "Number", ring, Center, Vector2.Zero, new Vector2(104f, 90f), "", 62f);
     }
 
-    private static void BuildFinishScreen(Runtime rt, Entity root, UIOperations ui)
+    private static void BuildFinishScreen(Runtime rt, Entity root, UIOperations ui, RacePause pause)
     {
         var screen = Layer(rt, FinishScreenName, root);
         ui.FinishScreen = screen;
@@ -139,9 +163,47 @@ public static class LevelScreens
         next.Entity.SetActive(false);
 
         Button(rt, "Replay", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 160f), ScreenPalette.Orange, "REPLAY", 66f, ui.Replay);
-        Button(rt, "Reset", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 110f), ScreenPalette.Red, "RESET PROGRESS", 44f, ui.ResetButton);
+        // Wiping the save is asked about first: a tap meant for "REPLAY" must not cost every level.
+        Button(rt, "Reset", groupRect.Entity, Center, Vector2.Zero, new Vector2(660f, 110f), ScreenPalette.Red, "RESET PROGRESS", 44f, pause.AskReset);
 
         screen.SetActive(false);
+    }
+
+    private static void BuildPauseScreen(Runtime rt, Entity root, RacePause pause)
+    {
+        var screen = Layer(rt, PauseScreenName, root);
+        pause.PauseScreen = screen;
+        var backdrop = screen.AddComponent<UIImage>();
+        backdrop.Color = ScreenPalette.Backdrop;
+        backdrop.Rounded = false;
+
+        Shape(rt, "Card", screen, Center, new Vector2(0f, 60f), new Vector2(820f, 1260f), ScreenPalette.Window, 70f);
+        Label(rt, "Title", screen, Center, new Vector2(0f, 560f), new Vector2(700f, 140f), "PAUSED", 120f).Color = ScreenPalette.Gold;
+        var size = new Vector2(620f, 160f);
+        Button(rt, "Continue", screen, Center, new Vector2(0f, 340f), size, ScreenPalette.Green, "CONTINUE", 70f, pause.Continue);
+        Button(rt, "Restart", screen, Center, new Vector2(0f, 150f), size, ScreenPalette.Orange, "RESTART", 66f, pause.Restart);
+        Button(rt, "Levels", screen, Center, new Vector2(0f, -40f), size, ScreenPalette.Blue, "LEVELS", 66f, pause.Levels);
+        // The settings screen's place; the button shows once a settings screen is registered.
+        pause.SettingsButton = Button(rt, "Settings", screen, Center, new Vector2(0f, -230f), size, ScreenPalette.Purple, "SETTINGS", 66f, pause.OpenSettings).Entity;
+        Button(rt, "Quit", screen, Center, new Vector2(0f, -420f), size, ScreenPalette.Red, "QUIT", 66f, pause.Quit);
+        screen.SetActive(false);
+    }
+
+    /// <summary>A question over a dimmed screen with a red button that acts and a calm one that goes back.</summary>
+    private static Entity BuildQuestion(Runtime rt, Entity root, string name, string title, string detail,
+        string act, Color actColor, Action onAct, string back, Action onBack)
+    {
+        var layer = Layer(rt, name, root);
+        var backdrop = layer.AddComponent<UIImage>();
+        backdrop.Color = ScreenPalette.Backdrop with { A = 0.75f };
+        backdrop.Rounded = false;
+        Shape(rt, "Card", layer, Center, Vector2.Zero, new Vector2(860f, 700f), ScreenPalette.Window, 70f);
+        Label(rt, "Title", layer, Center, new Vector2(0f, 210f), new Vector2(780f, 130f), title, 92f).Color = ScreenPalette.Gold;
+        Label(rt, "Detail", layer, Center, new Vector2(0f, 80f), new Vector2(760f, 90f), detail, 46f);
+        Button(rt, "Back", layer, Center, new Vector2(-190f, -160f), new Vector2(340f, 170f), ScreenPalette.Green, back, 66f, onBack);
+        Button(rt, "Act", layer, Center, new Vector2(190f, -160f), new Vector2(340f, 170f), actColor, act, 66f, onAct);
+        layer.SetActive(false);
+        return layer;
     }
 
     private static void BuildLevelList(Runtime rt, Entity root, UIOperations ui)

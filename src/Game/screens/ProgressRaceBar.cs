@@ -37,7 +37,10 @@ public sealed class ProgressRaceBar : Component
         if (screens == null) return;
         int level = screens.thisLevel;
         if (currentLevel != null) currentLevel.Text = level.ToString(CultureInfo.InvariantCulture);
-        if (nextLevel != null) nextLevel.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (nextLevel == null) return;
+        // After the last level there is none to name: its badge goes.
+        if (level >= UIOperations.MaxLevel) nextLevel.Entity.Transform.Parent?.Entity.SetActive(false);
+        else nextLevel.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Sets the runner to follow and starts the bar.</summary>

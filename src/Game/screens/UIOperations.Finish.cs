@@ -48,8 +48,10 @@ public sealed partial class UIOperations
         Adverts.ShowBanner(Runtime);
         Adverts.ShowInterstitial(Runtime);
         if (finalTimeText != null) finalTimeText.Text = FinishTimeText(result.Time);
-        FinishScreen?.Find(NextLevelGroupPath)?.SetActive(true);
-        if (finishNxtLvl != null) finishNxtLvl.Text = (thisLevel + 1).ToString(CultureInfo.InvariantCulture);
+        // The last level has no next one to offer: its finish shows replay alone.
+        bool hasNext = thisLevel < MaxLevel;
+        FinishScreen?.Find(NextLevelGroupPath)?.SetActive(hasNext);
+        if (finishNxtLvl != null) finishNxtLvl.Text = hasNext ? (thisLevel + 1).ToString(CultureInfo.InvariantCulture) : "";
         if (result.NewBestTime) newBestTime?.SetActive(true);
     }
 

@@ -96,7 +96,7 @@ public sealed class FinishScreenTests : IDisposable
     }
 
     [Fact]
-    public void AWin_OnTheLastLevel_UnlocksNothing_AndNextLevelPlaysItAgain()
+    public void AWin_OnTheLastLevel_UnlocksNothing_OffersNoLevel101_AndKeepsTheBestTime()
     {
         Finish(100, ProfileAssert.Progressed(100), 1, 50f);
 
@@ -104,12 +104,27 @@ public sealed class FinishScreenTests : IDisposable
         Assert.Equal("100", file.lastLevel);
         Assert.Equal(100, file.levelsUnlocked.Count);
         Assert.Equal("50.00", file.levelsUnlocked[99].bestTime);
-        Assert.Equal("101", Screens.finishNxtLvl!.Text);
+        Assert.False(level.Find("FinishScreen/" + UIOperations.NextLevelGroupPath)!.ActiveSelf);
+        Assert.DoesNotContain("101", Screens.finishNxtLvl!.Text);
+        Assert.True(level.Find("FinishScreen/verticalGroup/Replay")!.ActiveInHierarchy);
 
+        // Should anything still ask for the next level, there is none: the last one plays again.
         var before = Screens;
-        level.Press(level.Find("FinishScreen/" + UIOperations.NextLevelGroupPath));
+        before.NextLevel();
         level.TickUntilReloaded(before);
         Assert.Equal("New Level 100", level.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void AWin_OnTheLastLevel_OpenedWithoutBeingUnlocked_StillStoresItsTime()
+    {
+        Finish(100, ProfileAssert.Progressed(3), 1, 61.5f);
+
+        var file = level.World.ReadProfile();
+        Assert.Equal("61.50", file.levelsUnlocked[99].bestTime);
+        Assert.Equal("100", file.lastLevel);
+        Assert.Equal(100, file.levelsUnlocked.Count);
+        Assert.True(Screens.newBestTime!.ActiveSelf);
     }
 
     [Theory]

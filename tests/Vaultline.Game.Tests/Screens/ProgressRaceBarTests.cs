@@ -74,7 +74,7 @@ public sealed class ProgressRaceBarTests : IDisposable
 
     [Theory]
     [InlineData(1, "1", "2")]
-    [InlineData(100, "100", "101")]
+    [InlineData(99, "99", "100")]
     public void TheNumbers_AreThisLevelAndTheNext(int number, string current, string next)
     {
         level.Open(number);
@@ -83,6 +83,18 @@ public sealed class ProgressRaceBarTests : IDisposable
 
         Assert.Equal(current, Bar.currentLevel!.Text);
         Assert.Equal(next, Bar.nextLevel!.Text);
+        Assert.True(Bar.nextLevel.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void OnTheLastLevel_TheBarNamesNoLevelAfterIt()
+    {
+        level.Open(100);
+        level.Tap(LevelWorld.OpenSpot);
+        level.Tick();
+
+        Assert.Equal("100", Bar.currentLevel!.Text);
+        Assert.False(Bar.nextLevel!.Entity.ActiveInHierarchy);
     }
 
     [Fact]

@@ -66,13 +66,21 @@ public sealed class ScreenButtonsTests : IDisposable
     }
 
     [Fact]
-    public void Reset_FromAnyLevel_WritesTheDefaultRecord_AndLoadsLevel1()
+    public void Reset_FromAnyLevel_AsksFirst_ThenWritesTheDefaultRecord_AndLoadsLevel1()
     {
         StartWithBannerShown(6);
         var profile = level.Player.GetComponent<PlayerData>()!;
+        var bytes = File.ReadAllBytes(level.World.SaveFile);
 
         level.Screens.FinishScreen!.SetActive(true);
         level.Press(level.Find("FinishScreen/verticalGroup/Reset"));
+
+        // One tap only asks: nothing is wiped yet.
+        Assert.True(level.Find(LevelScreens.ResetDialogName)!.ActiveSelf);
+        Assert.Equal(bytes, File.ReadAllBytes(level.World.SaveFile));
+        Assert.Equal("6", profile.data.lastLevel);
+
+        level.Press(level.Find(LevelScreens.ResetDialogName + "/Act"));
 
         Assert.False(Ads.BannerVisible);
         ProfileAssert.IsDefault(profile.data);
@@ -80,6 +88,23 @@ public sealed class ScreenButtonsTests : IDisposable
         Assert.True(level.World.TickUntilScene("New Level 1"));
         level.Tick();
         Assert.Equal("LEVEL 1", level.Screens.levelText!.Text);
+    }
+
+    [Fact]
+    public void Reset_GoingBackFromTheQuestion_KeepsEverything()
+    {
+        StartWithBannerShown(6);
+        var bytes = File.ReadAllBytes(level.World.SaveFile);
+        level.Screens.FinishScreen!.SetActive(true);
+
+        level.Press(level.Find("FinishScreen/verticalGroup/Reset"));
+        level.Press(level.Find(LevelScreens.ResetDialogName + "/Back"));
+        level.TickSeconds(0.5f);
+
+        Assert.False(level.Find(LevelScreens.ResetDialogName)!.ActiveSelf);
+        Assert.Equal(bytes, File.ReadAllBytes(level.World.SaveFile));
+        Assert.Equal("New Level 6", level.Runtime.ActiveSceneName);
+        Assert.Equal("6", level.Player.GetComponent<PlayerData>()!.data.lastLevel);
     }
 
     [Fact]

@@ -62,7 +62,8 @@ public sealed class CameraBrain : ILateFrameSystem
     private static void Advance(VirtualCamera v, float dt)
     {
         var targetPosition = v.TargetPosition;
-        bool snap = !v.HasState;
+        bool snap = !v.HasState || (v.SnapDistance > 0f && Vector3.DistanceSquared(targetPosition, v.LastTarget) > v.SnapDistance * v.SnapDistance);
+        v.LastTarget = targetPosition;
         v.StatePosition = snap ? targetPosition : Vector3.Lerp(v.StatePosition, targetPosition, EngineMath.DampFactor(v.Damping, dt));
 
         var targetRotation = v.Transform.Rotation;

@@ -24,6 +24,12 @@ public sealed class VirtualCamera : Component
     /// <summary>Seconds to cover most of a change of the look direction; 0 turns at once.</summary>
     public float LookAtDamping { get; set; }
 
+    /// <summary>
+    /// A jump of the follow point longer than this within one frame (a teleport, such as a revive) is taken at once
+    /// rather than eased, so the camera keeps its offset instead of swinging through the level. 0 always eases.
+    /// </summary>
+    public float SnapDistance { get; set; }
+
     public int Priority { get; set; } = 10;
 
     /// <summary>Vertical field of view in degrees given to the main camera; 0 or less leaves the camera's own.</summary>
@@ -33,6 +39,7 @@ public sealed class VirtualCamera : Component
     internal Vector3 StatePosition;
     internal Quaternion StateRotation = Quaternion.Identity;
     internal bool HasState;
+    internal Vector3 LastTarget;
 
     /// <summary>Order of enabling, so that of two equal priorities the later enabled wins.</summary>
     internal long EnableOrder;

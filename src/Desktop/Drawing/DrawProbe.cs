@@ -1,0 +1,56 @@
+using Raylib_cs;
+using Vaultline.Desktop.Hosting;
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Desktop.Drawing;
+
+/// <summary>
+/// A window for measuring the drawing: a runtime's frame drawn as the game window draws it (scene, interface,
+/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with.
+/// </summary>
+public sealed class DrawProbe : IDisposable
+{
+    private readonly SceneRenderer scene;
+    private readonly Runtime runtime;
+
+    public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight)
+    {
+        this.runtime = runtime;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Vaultline draw probe");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        scene = new SceneRenderer(runtime.Log);
+        runtime.Draw = DrawGame;
+    }
+
+    public SceneRenderer Scene => scene;
+
+    /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
+    public void GameFrame(float dt) => runtime.Tick(dt);
+
+    /// <summary>The least a frame of this window costs: clear, the sky's gradient, swap.</summary>
+    public static void BareFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(140, 200, 250, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(60, 120, 255, 255), new Color(140, 200, 250, 255));
+        Raylib.EndDrawing();
+    }
+
+    private void DrawGame()
+    {
+        Raylib.BeginDrawing();
+        scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        InterfacePainter.Draw(runtime);
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        runtime.Draw = null;
+        scene.Dispose();
+        InterfacePainter.Unload();
+        Raylib.CloseWindow();
+    }
+}

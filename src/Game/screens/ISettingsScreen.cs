@@ -1,0 +1,9 @@
+using Vaultline.Engine.Core;
+
+namespace Vaultline.Game.Screens;
+
+/// <summary>A settings screen that the pause screen's "SETTINGS" button opens, registered as a runtime service by whoever builds it.</summary>
+public interface ISettingsScreen
+{
+    void Open(Runtime runtime);
+}
