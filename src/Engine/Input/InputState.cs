@@ -100,6 +100,14 @@ public sealed class InputState
         PointerHeld = false;
     }
 
+    /// <summary>Sets the pointer's edges and level as they were, for a replay of recorded input.</summary>
+    public void SetPointerState(bool pressed, bool held, bool released)
+    {
+        PointerPressed = pressed;
+        PointerHeld = held;
+        PointerReleased = released;
+    }
+
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
