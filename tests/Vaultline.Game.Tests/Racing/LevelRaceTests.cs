@@ -21,9 +21,9 @@ public sealed class LevelRaceTests
 
     private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish, float ShortestSection);
 
-    private static LevelRace Race(int level, RacePilot pilot = RacePilot.Bot, float maxSeconds = MaxSeconds)
+    private static LevelRace Race(int level, RacePilot pilot = RacePilot.Bot, float maxSeconds = MaxSeconds, int? bots = null)
     {
-        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = maxSeconds, Pilot = pilot });
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = maxSeconds, Pilot = pilot, Bots = bots });
         Entity? crown = null;
         string? leaderAtFirstFinish = null;
         bool someoneFinished = false;
@@ -99,10 +99,11 @@ public sealed class LevelRaceTests
     [Fact]
     public void AllHundredLevels_HandsOff_NoRunnerStandsStuckForMoreThanThreeSeconds()
     {
-        // Nobody steers the player's runner: it may fall, and fall again, but it never stands stuck.
+        // Nobody steers the player's runner: it may fall, and fall again, but it never stands stuck. The bots are
+        // watched in the steered races; leaving them out keeps this run light.
         var races = new ConcurrentBag<LevelRace>();
         Parallel.For(1, LevelGenerator.LevelCount + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            n => races.Add(Race(n, RacePilot.HandsOff, maxSeconds: 100f)));
+            n => races.Add(Race(n, RacePilot.HandsOff, maxSeconds: 100f, bots: 0)));
         var problems = new List<string>();
         foreach (var r in races.OrderBy(r => r.Level))
             foreach (var x in r.Result.Runners)
