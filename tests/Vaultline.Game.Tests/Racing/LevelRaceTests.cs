@@ -97,12 +97,15 @@ public sealed class LevelRaceTests
     }
 
     [Fact]
-    public void AllHundredLevels_HandsOff_NoRunnerStandsStuckForMoreThanThreeSeconds()
+    public void Levels_HandsOff_NoRunnerStandsStuckForMoreThanThreeSeconds()
     {
         // Nobody steers the player's runner: it may fall, and fall again, but it never stands stuck. The bots are
-        // watched in the steered races; leaving them out keeps this run light.
+        // watched in the steered races; leaving them out keeps this run light. Every tenth level and the last by
+        // default; VAULTLINE_ALL_LEVELS=1 races all of them.
+        bool all = Environment.GetEnvironmentVariable("VAULTLINE_ALL_LEVELS") == "1";
+        var levels = Enumerable.Range(1, LevelGenerator.LevelCount).Where(n => all || n % 10 == 2 || n == LevelGenerator.LevelCount).ToArray();
         var races = new ConcurrentBag<LevelRace>();
-        Parallel.For(1, LevelGenerator.LevelCount + 1, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
             n => races.Add(Race(n, RacePilot.HandsOff, maxSeconds: 100f, bots: 0)));
         var problems = new List<string>();
         foreach (var r in races.OrderBy(r => r.Level))
