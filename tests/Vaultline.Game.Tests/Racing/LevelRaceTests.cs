@@ -19,16 +19,12 @@ public sealed class LevelRaceTests
 
     public LevelRaceTests(ITestOutputHelper output) => this.output = output;
 
-    private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish,
-        float Length, string Kinds, float LongestStill, string? StillRunner);
+    private sealed record LevelRace(int Level, SimulationResult Result, string? CrownHolder, string? LeaderAtFirstFinish, float ShortestSection,
+        float Length, string Kinds);
 
-    // A runner that moves less than this over the window before it has finished stands stuck.
-    private const float StillWindow = 3f;
-    private const float StillDistance = 0.5f;
-
-    private static LevelRace Race(int level)
+    private static LevelRace Race(int level, RacePilot pilot = RacePilot.Bot, float maxSeconds = MaxSeconds, int? bots = null)
     {
-        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = MaxSeconds });
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = maxSeconds, Pilot = pilot, Bots = bots });
         Entity? crown = null;
         string? leaderAtFirstFinish = null;
         bool someoneFinished = false;
@@ -44,39 +40,10 @@ public sealed class LevelRaceTests
                 return;
             }
         };
-        // Each runner's positions twice a second, to find the longest time any of them stood still.
-        var samples = new Dictionary<Entity, List<(float T, System.Numerics.Vector3 P)>>();
-        float nextSample = 0f;
-        var watch = sim.AfterFrame;
-        sim.AfterFrame = () =>
-        {
-            watch();
-            float now = sim.Runtime.Time.Time;
-            if (sim.ReleaseTime < 0f || now < nextSample) return;
-            nextSample = now + 0.5f;
-            foreach (var r in sim.Runners)
-            {
-                if (!r.IsAlive || r.GetComponent<HandleClassement>() is { finalPlace: > 0 }) continue;
-                if (!samples.TryGetValue(r, out var list)) samples[r] = list = new();
-                list.Add((now, r.Transform.Position));
-            }
-        };
         var result = sim.Run();
-        float longest = 0f;
-        string? still = null;
-        foreach (var (runner, list) in samples)
-        {
-            int from = 0;
-            for (int i = 1; i < list.Count; i++)
-            {
-                while (System.Numerics.Vector3.Distance(list[from].P, list[i].P) > StillDistance) from++;
-                float span = list[i].T - list[from].T;
-                if (span > longest) (longest, still) = (span, runner.Name);
-            }
-        }
-        var layout = sim.Runtime.FindComponent<CourseLayout>()!;
-        string kinds = string.Join(" ", layout.sections.Select(x => x.Kind).Distinct().OrderBy(k => k).Select(Short));
-        return new LevelRace(level, result, crown == null ? null : HolderOf(crown), leaderAtFirstFinish, sim.EndZ, kinds, longest, still);
+        var sections = sim.Runtime.FindComponent<CourseLayout>()!.sections;
+        string kinds = string.Join(" ", sections.Select(x => x.Kind).Distinct().OrderBy(k => k).Select(Short));
+        return new LevelRace(level, result, crown == null ? null : HolderOf(crown), leaderAtFirstFinish, sections.Min(x => x.End - x.Start), sim.EndZ, kinds);
     }
 
     private static string Short(SectionKind kind) => kind switch
@@ -110,7 +77,9 @@ public sealed class LevelRaceTests
         foreach (var r in byLevel)
         {
             var times = r.Result.Runners.Where(x => x.Time != null).Select(x => x.Time!.Value).DefaultIfEmpty(-1f);
-            output.WriteLine($"level {r.Level,3}: length {r.Length,5:0}, winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, falls {r.Result.Runners.Sum(x => x.Revives),2}, most revives {r.Result.Runners.Max(x => x.Revives)}, longest still {r.LongestStill:0.0} s, kinds {r.Kinds}");
+            var rs = r.Result.Runners;
+            output.WriteLine($"level {r.Level,3}: length {r.Length,5:0}, winner {times.Min(),6:0.0} s, last {times.Max(),6:0.0} s, falls {rs.Sum(x => x.Revives),2}, most revives {rs.Max(x => x.Revives)}, " +
+                $"longest still {rs.Max(x => x.LongestStill):0.0} s ({rs.MaxBy(x => x.LongestStill)!.Name}), worst setback {rs.Max(x => x.MaxSetback):0.0}, kinds {r.Kinds}");
         }
 
         var problems = new List<string>();
@@ -123,8 +92,10 @@ public sealed class LevelRaceTests
                 if (!x.Finished || x.Time is not float time) problems.Add($"level {r.Level}: {x.Name} never finished (z {x.Z:0})");
                 else if (time > MaxSeconds) problems.Add($"level {r.Level}: {x.Name} took {time:0} s");
                 if (x.Revives > 6) problems.Add($"level {r.Level}: {x.Name} was revived {x.Revives} times");
+                if (x.LongestStill > 3f) problems.Add($"level {r.Level}: {x.Name} stood still for {x.LongestStill:0.0} s");
+                // A fall costs at most one obstacle: no revive puts a runner back further than the course's shortest section.
+                if (x.MaxSetback > r.ShortestSection) problems.Add($"level {r.Level}: a revive put {x.Name} {x.MaxSetback:0.0} back (shortest section {r.ShortestSection:0.0})");
             }
-            if (r.LongestStill > StillWindow) problems.Add($"level {r.Level}: {r.StillRunner} stood still for {r.LongestStill:0.0} s");
             var places = runners.Select(x => x.Place).OrderBy(p => p).ToArray();
             if (!places.SequenceEqual(Enumerable.Range(1, runners.Count))) problems.Add($"level {r.Level}: places {string.Join(",", places)}");
             // The crown follows the leader until the first runner finishes, and stays where it was then.
@@ -145,5 +116,26 @@ public sealed class LevelRaceTests
         // A revive now and then is part of the game; a course that throws runners off is not.
         double meanRevives = byLevel.SelectMany(r => r.Result.Runners).Average(x => x.Revives);
         Assert.True(meanRevives < 0.6, $"{meanRevives:0.00} revives per runner and race");
+    }
+
+    [Fact]
+    public void Levels_HandsOff_NoRunnerStandsStuckForMoreThanThreeSeconds()
+    {
+        // Nobody steers the player's runner: it may fall, and fall again, but it never stands stuck. The bots are
+        // watched in the steered races; leaving them out keeps this run light. Every tenth level and the last by
+        // default; VAULTLINE_ALL_LEVELS=1 races all of them.
+        bool all = Environment.GetEnvironmentVariable("VAULTLINE_ALL_LEVELS") == "1";
+        var levels = Enumerable.Range(1, LevelGenerator.LevelCount).Where(n => all || n % 10 == 2 || n == LevelGenerator.LevelCount).ToArray();
+        var races = new ConcurrentBag<LevelRace>();
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+            n => races.Add(Race(n, RacePilot.HandsOff, maxSeconds: 100f, bots: 0)));
+        var problems = new List<string>();
+        foreach (var r in races.OrderBy(r => r.Level))
+            foreach (var x in r.Result.Runners)
+            {
+                if (x.LongestStill > 3f) problems.Add($"level {r.Level}: {x.Name} stood still for {x.LongestStill:0.0} s");
+                if (x.MaxSetback > r.ShortestSection) problems.Add($"level {r.Level}: a revive put {x.Name} {x.MaxSetback:0.0} back");
+            }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
