@@ -16,7 +16,8 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
-        RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
+        // A replay is not a new race to keep.
+        if (host.Options.ReplayPath == null) RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);

@@ -164,6 +164,33 @@ public static class RaceRecordCodec
         return record;
     }
 
+    /// <summary>The record in the file, or null with the reason (a missing file, another game version, damage).</summary>
+    public static RaceRecord? ReadFile(string path, out string why)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                why = "there is no such file";
+                return null;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                why = $"the file is {info.Length} bytes, more than a race record can be";
+                return null;
+            }
+            var record = Decode(File.ReadAllBytes(path), out var error);
+            why = error ?? "";
+            return record;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return null;
+        }
+    }
+
     private static bool ReadHead(ref Reader r, out string version, out string? error)
     {
         version = "";

@@ -122,8 +122,11 @@ public sealed class RaceRecorder
         ulong keys = 0;
         for (int k = 1; k < (int)Key.Count && k < 64; k++)
             if (input.GetKey((Key)k)) keys |= 1UL << k;
+        uint pad = 0;
+        for (int b = 1; b < (int)GamepadButton.Count && b < 32; b++)
+            if (input.GetGamepadButton((GamepadButton)b)) pad |= 1u << b;
         return new RecordedFrame(time.UnscaledDeltaTime, time.TimeScale, input.PointerPressed, input.PointerHeld, input.PointerReleased,
-            input.PointerX, input.PointerY, input.ScreenWidth, input.ScreenHeight, keys, 0f, 0f, 0);
+            input.PointerX, input.PointerY, input.ScreenWidth, input.ScreenHeight, keys, input.GamepadLeftX, input.GamepadLeftY, pad);
     }
 
     private GhostSample Sample(RaceRecord rec)
