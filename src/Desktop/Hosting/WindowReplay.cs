@@ -9,7 +9,7 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// A race record played in the window (--replay): each window frame plays the next recorded frame (two at double
-/// speed), Space or P pauses, R starts it again, F switches double speed. Once the record has run out the game
+/// speed), Space or P (or its Pause button) pauses, R (Restart) starts it again, F (2x) switches double speed. Once the record has run out the game
 /// goes on live from the finish, and the log says whether the race ended as it was recorded.
 /// </summary>
 public sealed class WindowReplay
@@ -47,14 +47,17 @@ public sealed class WindowReplay
         return true;
     }
 
-    /// <summary>One window frame: reads the replay keys, then plays, holds or (after the record) runs the game live.</summary>
+    /// <summary>One window frame: reads the replay's keys and buttons, then plays, holds or (after the record) runs the game live.</summary>
     public void Frame(float liveDt)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) Paused = !Paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.F)) DoubleSpeed = !DoubleSpeed;
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        var clicked = ClickedButton();
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P) || clicked == 0) Paused = !Paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.F) || clicked == 2) DoubleSpeed = !DoubleSpeed;
+        if (Raylib.IsKeyPressed(KeyboardKey.R) || clicked == 1)
         {
             if (!Begin()) runtime.Log.Error("replay: could not start the race again");
+            // The window reads its keys and mouse when a frame is drawn: draw one, or the same press restarts again.
+            runtime.Draw?.Invoke();
             return;
         }
         if (replay.Done)
@@ -93,19 +96,45 @@ public sealed class WindowReplay
             $"replay: the player finished {place} in {time:0.00} s; recorded {r.Place} in {r.Time:0.00} s ({(same ? "the same race" : "a different race")})"));
     }
 
-    /// <summary>The replay's badge and keys, drawn over the game.</summary>
+    private static readonly string[] ButtonTexts = { "Pause", "Restart", "2x" };
+    private const int ButtonWidth = 150, ButtonHeight = 56, ButtonGap = 16;
+
+    // The game hears the recorded pointer while the record plays, so the real mouse is free for these buttons.
+    private int? ClickedButton()
+    {
+        if (!Raylib.IsMouseButtonPressed(MouseButton.Left)) return null;
+        var m = Raylib.GetMousePosition();
+        for (int i = 0; i < ButtonTexts.Length; i++)
+        {
+            var (x, y) = ButtonAt(i, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (m.X >= x && m.X < x + ButtonWidth && m.Y >= y && m.Y < y + ButtonHeight) return i;
+        }
+        return null;
+    }
+
+    private static (int X, int Y) ButtonAt(int i, int width, int height)
+    {
+        int total = ButtonTexts.Length * ButtonWidth + (ButtonTexts.Length - 1) * ButtonGap;
+        return ((width - total) / 2 + i * (ButtonWidth + ButtonGap), height - 150);
+    }
+
+    /// <summary>The replay's badge and its buttons, drawn over the game, low on the screen and clear of the timer and place.</summary>
     public void DrawBadge(int width, int height)
     {
-        // Low on the screen, clear of the timer, the place and the pause button at the top.
-        int top = height - 190;
         string text = Done ? "REPLAY ENDED" : Paused ? "REPLAY  PAUSED" : DoubleSpeed ? "REPLAY  2x" : "REPLAY";
         const int size = 28;
         int w = Raylib.MeasureText(text, size);
+        int top = height - 200;
         Raylib.DrawRectangle((width - w) / 2 - 12, top, w + 24, size + 12, new Color(0, 0, 0, 150));
         Raylib.DrawText(text, (width - w) / 2, top + 6, size, Color.White);
-        const string keys = "Space pause   R restart   F double speed";
-        int kw = Raylib.MeasureText(keys, 18);
-        Raylib.DrawRectangle((width - kw) / 2 - 8, top + size + 16, kw + 16, 26, new Color(0, 0, 0, 110));
-        Raylib.DrawText(keys, (width - kw) / 2, top + size + 20, 18, Color.White);
+        for (int i = 0; i < ButtonTexts.Length; i++)
+        {
+            var (x, y) = ButtonAt(i, width, height);
+            bool on = (i == 0 && Paused) || (i == 2 && DoubleSpeed);
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, ButtonWidth, ButtonHeight), 0.4f, 8, on ? new Color(255, 190, 40, 230) : new Color(20, 30, 60, 200));
+            string label = i == 0 && Paused ? "Play" : ButtonTexts[i];
+            int lw = Raylib.MeasureText(label, 24);
+            Raylib.DrawText(label, x + (ButtonWidth - lw) / 2, y + (ButtonHeight - 24) / 2, 24, Color.White);
+        }
     }
 }

@@ -64,9 +64,17 @@ public sealed class RaceReplay
         runtime.SceneLoading += Restore;
         try
         {
-            runtime.Services.Set(new FirstLevelChoice(Record.Level));
-            if (!runtime.LoadSceneImmediately(PreLoadScene.SceneName)) return false;
-            for (int i = 0; i < MaxStartFrames && !reached; i++) runtime.Tick(1f / 60f);
+            if (runtime.Find(StartFromSceneZero.FromZeroName) != null)
+            {
+                // Played again: the first scene's services are up already, so the level opens straight away.
+                runtime.LoadSceneImmediately(Record.Scene);
+            }
+            else
+            {
+                runtime.Services.Set(new FirstLevelChoice(Record.Level));
+                if (!runtime.LoadSceneImmediately(PreLoadScene.SceneName)) return false;
+                for (int i = 0; i < MaxStartFrames && !reached; i++) runtime.Tick(1f / 60f);
+            }
         }
         finally
         {

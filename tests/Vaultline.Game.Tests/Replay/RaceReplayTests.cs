@@ -70,10 +70,20 @@ public sealed class RaceReplayTests
         Assert.True(replay.Begin(), string.Join("\n", other.Lines()));
         while (replay.Step()) { }
 
-        var player = other.Runtime.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
-        Assert.Equal(record.Place, player.finalPlace);
-        Assert.Equal(record.Time, player.time);
-        var replayed = Positions(other.Runtime);
+        AssertSameEnd(played, other.Runtime);
+
+        // Restarted on the same runtime, as the window's restart does.
+        Assert.True(replay.Begin(), string.Join("\n", other.Lines()));
+        while (replay.Step()) { }
+        AssertSameEnd(played, other.Runtime);
+    }
+
+    private static void AssertSameEnd(Played played, Runtime rt)
+    {
+        var player = rt.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
+        Assert.Equal(played.Record.Place, player.finalPlace);
+        Assert.Equal(played.Record.Time, player.time);
+        var replayed = Positions(rt);
         Assert.Equal(played.Positions.Count, replayed.Count);
         foreach (var (name, at) in played.Positions) Assert.True(replayed[name] == at, $"{name}: {at} live, {replayed[name]} replayed");
     }
