@@ -106,6 +106,7 @@ public sealed class WindowReplay
         var m = Raylib.GetMousePosition();
         for (int i = 0; i < ButtonTexts.Length; i++)
         {
+            if (Done && i != 1) continue;
             var (x, y) = ButtonAt(i, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (m.X >= x && m.X < x + ButtonWidth && m.Y >= y && m.Y < y + ButtonHeight) return i;
         }
@@ -129,6 +130,8 @@ public sealed class WindowReplay
         Raylib.DrawText(text, (width - w) / 2, top + 6, size, Color.White);
         for (int i = 0; i < ButtonTexts.Length; i++)
         {
+            // Once the record has run out only a restart means anything.
+            if (Done && i != 1) continue;
             var (x, y) = ButtonAt(i, width, height);
             bool on = (i == 0 && Paused) || (i == 2 && DoubleSpeed);
             Raylib.DrawRectangleRounded(new Rectangle(x, y, ButtonWidth, ButtonHeight), 0.4f, 8, on ? new Color(255, 190, 40, 230) : new Color(20, 30, 60, 200));
