@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vaultline.Desktop.Audio;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
 using Vaultline.Desktop.CommandLine;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -23,6 +25,7 @@ public sealed class GameWindow
     private readonly Runtime runtime;
     private readonly PlayOptions options;
     private SceneRenderer? scene;
+    private RaylibAudio? audio;
     private bool captured;
     private bool captureFailed;
     private readonly Stopwatch frameClock = new();
@@ -80,6 +83,8 @@ public sealed class GameWindow
         try
         {
             scene = new SceneRenderer(runtime.Log);
+            var settings = GameSettings.Of(runtime);
+            audio = RaylibAudio.Open(runtime, () => new AudioVolumes(settings.MusicVolume, settings.EffectsVolume));
             var router = new PointerRouter(runtime, Overlays, Pointer);
             runtime.InputSource = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
             runtime.Draw = DrawFrame;
@@ -97,6 +102,7 @@ public sealed class GameWindow
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
                 if (Replay != null) Replay.Frame(dt);
                 else runtime.Tick(dt);
+                audio?.Update(dt);
                 if (runtime.Time.FrameCount > 30)
                 {
                     measuredFrames++;
@@ -112,6 +118,7 @@ public sealed class GameWindow
         finally
         {
             runtime.Draw = null;
+            audio?.Dispose();
             (liveInput as IDisposable)?.Dispose();
             scene?.Dispose();
             InterfacePainter.Unload();
