@@ -54,6 +54,7 @@ public static class RaceRecordCodec
         body.Text(record.Skin);
         body.Text(record.Shirt);
         body.Text(record.Shorts);
+        body.F32(record.Steering);
         body.Byte(record.Autopilot ? (byte)1 : (byte)0);
         body.VarInt((ulong)Math.Max(0, record.Place));
         body.F32(record.Time);
@@ -240,6 +241,12 @@ public static class RaceRecordCodec
         rec.Skin = r.Text(MaxText) ?? "";
         rec.Shirt = r.Text(MaxText) ?? "";
         rec.Shorts = r.Text(MaxText) ?? "";
+        rec.Steering = r.F32();
+        if (!(rec.Steering >= 0.1f && rec.Steering <= 10f) && !r.Failed)
+        {
+            error = "the record is damaged (its steering setting is impossible)";
+            return false;
+        }
         rec.Autopilot = r.Byte() == 1;
         rec.Place = (int)Math.Min(r.VarInt(), 1000);
         rec.Time = r.F32();
