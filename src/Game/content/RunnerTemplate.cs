@@ -99,10 +99,24 @@ public static class RunnerTemplate
         handle.canvasAnim = canvas;
 
         if (bot) AddBotSteering(rt, root);
+        else AddTargetSight(rt, root);
         var profile = root.AddComponent<Profile.PlayerData>();
         if (bot) profile.nameTxt = root.Find("Overhead/Name")?.GetComponent<UIText>();
         root.AddComponent<Profile.HandleMaterials>().model = model;
         return root;
+    }
+
+    /// <summary>
+    /// The player's runner marks the runner one place ahead with a flat ring, hidden while a sight line from head
+    /// height to it meets the track (a climb block, a wall) in between.
+    /// </summary>
+    private static void AddTargetSight(Runtime rt, Entity root)
+    {
+        var group = rt.CreateEntity("TargetSight", root);
+        var sight = CreateSensor(rt, group, new SensorLayout.Ray("rayTarget", new Vector3(0f, 2.6f, 0.6f), new Vector3(0f, 2.6f, 8f)));
+        var target = root.AddComponent<RaycastTarget>();
+        target.rayTarget = sight;
+        target.targetPrefab = TrackObjects.TargetMarker;
     }
 
     internal static void AddBotSteering(Runtime rt, Entity root)

@@ -166,6 +166,9 @@ public static class TrackObjects
         var rt = kit.Runtime;
         var pickup = kit.Zone<CollectableSc>("GunPickup", at + new Vector3(-2f, 0f, -1.5f), at + new Vector3(2f, 4f, 1.5f));
         pickup.objectPrefab = Gun;
+        // A bot that runs through the gun's pickup is marked as the one to shoot at.
+        var catcher = pickup.Entity.AddComponent<CatchTarget>();
+        catcher.targetSc = rt.Instantiate(TargetMarker)?.GetComponent<TargetSc>();
         var look = Primitives.CreateBox(rt, "PickupGlow", at + new Vector3(0f, 1.5f, 0f), new Vector3(2.5f, 3f, 2.5f), PickupMat, RunnerTuning.DecorLayer, kit.Parent, collider: false);
         _ = look;
         return pickup;

@@ -50,12 +50,50 @@ public sealed class RaycastTarget : Component
             return;
         }
         if (handleClassement == null || classement == null) return;
-        int k = handleClassement.numInList - 1;
+        var self = Entity.Transform.Root.Entity;
+        int k;
+        if (classement.finishedPlayers.Count == 0)
+        {
+            k = handleClassement.numInList - 1;
+        }
+        else
+        {
+            // Once runners have finished, the place index no longer names the runner ahead: mark the nearest
+            // runner still racing ahead instead, and nobody once the player is through or leads those left.
+            k = classement.players.IndexOf(self) - 1;
+            if (k < 0)
+            {
+                if (targetSc.following && (classement.players.IndexOf(self) < 0 || IsFinished(targetSc.Transform.Parent))) targetSc.UnFollowTarget();
+                return;
+            }
+        }
         if (k < 0 || k >= classement.players.Count) return;
         var ahead = classement.players[k];
-        // Once runners have finished the index can name this runner or one behind it; mark only someone ahead.
-        if (ahead == Entity.Transform.Root.Entity || ahead.Transform.Position.Z < Transform.Position.Z) return;
+        if (ahead == self) return;
         targetSc.FollowTarget(ahead.Transform);
-        if (rayTarget?.endRaycast != null) rayTarget.endRaycast.Position = ahead.Transform.Position + new Vector3(0f, 1f, 0f);
+        AimAt(ahead.Transform.Position + new Vector3(0f, 1f, 0f));
+    }
+
+    private bool IsFinished(Transform? marked)
+    {
+        for (var t = marked; t != null; t = t.Parent)
+            if (classement!.finishedPlayers.Contains(t.Entity)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the sensor's end point onto the marked runner and turns the ray toward it, so the sight line that
+    /// hides the marker is the one from this runner to the one it marks, not the direction it had at the start.
+    /// </summary>
+    private void AimAt(Vector3 point)
+    {
+        if (rayTarget?.endRaycast == null) return;
+        rayTarget.endRaycast.Position = point;
+        if (rayTarget.startRaycast == null) return;
+        var d = point - rayTarget.startRaycast.Position;
+        float length = d.Length();
+        if (length < 1e-4f) return;
+        rayTarget.rayDistance = length;
+        rayTarget.rayDir = d / length;
     }
 }
