@@ -56,10 +56,11 @@ public sealed class PlayerData : Component
         Dresser()?.ApplieMaterials(skinMaterial, shirtMaterial, shortMaterial);
     }
 
-    /// <summary>A random name and look; the draws come from the runtime's seeded source, so a race replays the same.</summary>
+    /// <summary>A name and look no other bot of the race has (<see cref="BotLooks"/>), from the runtime's seeded draws.</summary>
     public void GetBotData()
     {
-        username = botsNames.Length > 0 ? botsNames[Runtime.Random.Range(0, botsNames.Length)] : "";
+        var looks = BotLooks.Of(Runtime);
+        username = looks.PickName(botsNames);
         if (nameTxt != null) nameTxt.Text = username;
 
         var materials = AppearanceMaterials.All(Runtime);
@@ -68,10 +69,8 @@ public sealed class PlayerData : Component
             Runtime.Log.Error($"{this}: the folder '{AppearanceMaterials.Folder}' holds no materials for the bots");
             return;
         }
-        var shirt = materials[Runtime.Random.Range(0, materials.Count)];
-        int shortsIndex = Runtime.Random.Range(0, materials.Count);
-        shortsIndex = NotThePlayersPair(materials, shirt, shortsIndex, data.shirtMaterial, data.shortMaterial);
-        Dresser()?.ApplieMaterials(null, shirt, materials[shortsIndex]);
+        var (shirt, shorts) = looks.PickOutfit(materials, data.shirtMaterial, data.shortMaterial);
+        Dresser()?.ApplieMaterials(null, shirt, shorts);
     }
 
     /// <summary>

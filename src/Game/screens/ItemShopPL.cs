@@ -4,8 +4,8 @@ using Vaultline.Engine.Rendering;
 namespace Vaultline.Game.Screens;
 
 /// <summary>
-/// One item of the shop: a material and the part of the look it is for. Pressing it hands a shirt or shorts to
-/// the shop controller on the "MainCanvas"; skin items are for show and do nothing.
+/// One item of the shop: a material and the part of the look it is for. Pressing it hands the skin, shirt or
+/// shorts to the shop controller on the "MainCanvas", which dresses the showcase runner and saves the choice.
 /// </summary>
 public sealed class ItemShopPL : Component
 {
@@ -22,7 +22,6 @@ public sealed class ItemShopPL : Component
 
     public void ApplicMaterial()
     {
-        if (type == MaterialType.Skin) return;
         if (material == null)
         {
             Runtime.Log.Error($"{this}: the item has no material to offer");
@@ -34,7 +33,9 @@ public sealed class ItemShopPL : Component
             Runtime.Log.Error($"{this}: no shop controller on the entity tagged '{UIOperations.CanvasTag}'");
             return;
         }
-        if (type == MaterialType.Short) shop.SetShortMaterial(material);
+        // A skin tab whose items did nothing would only puzzle the player: skins are put on like the rest.
+        if (type == MaterialType.Skin) shop.SetSkinMaterial(material);
+        else if (type == MaterialType.Short) shop.SetShortMaterial(material);
         else shop.SetShirtMaterial(material);
     }
 }

@@ -33,6 +33,8 @@ public sealed class UIShopOperations : Component
 
     public void SetShortMaterial(Material shopMat) => Dresser()?.ChangeShortMaterial(shopMat);
 
+    public void SetSkinMaterial(Material shopMat) => Dresser()?.ChangeSkinMaterial(shopMat);
+
     /// <summary>
     /// Loads the highest unlocked level. A saved level this build has no scene for would leave the player stuck
     /// in the shop, so it goes to the nearest level that exists, as the game's start does.

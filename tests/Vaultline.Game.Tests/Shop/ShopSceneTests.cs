@@ -82,7 +82,8 @@ public sealed class ShopSceneTests : IDisposable
         string[] Offered(MaterialType type) => Names(items.Where(i => i.type == type).Select(i => i.material!));
         Assert.Equal(Names(all.Where(m => m.Name.StartsWith("Shirt", StringComparison.Ordinal) || m.Name == "TottalyTransparent")), Offered(MaterialType.Shirt));
         Assert.Equal(Names(all.Where(m => m.Name.StartsWith("Shorts", StringComparison.Ordinal) || m.Name == "TottalyTransparent")), Offered(MaterialType.Short));
-        Assert.Equal(new[] { "PlayerMainMaterial" }, Offered(MaterialType.Skin));
+        Assert.Equal(Names(all.Where(m => m.Name.StartsWith("Skin", StringComparison.Ordinal) || m.Name == "PlayerMainMaterial")), Offered(MaterialType.Skin));
+        Assert.True(Offered(MaterialType.Skin).Length >= 6);
         Assert.True(Offered(MaterialType.Shirt).Length >= 8);
         Assert.True(Offered(MaterialType.Short).Length >= 6);
         // The items carry the folder's own materials, so the names they save find them again.
@@ -210,16 +211,16 @@ public sealed class ShopSceneTests : IDisposable
     }
 
     [Fact]
-    public void ASkinItem_ChangesNothing_AndWritesNothing()
+    public void ASkinItem_PutsTheSkinOnTheShowcaseRunner_KeepsShirtAndShorts_AndSavesIt()
     {
-        OpenShop(new Data { shirtMaterial = "ShirtYellowChecks" });
-        var before = Slots(Showcase);
-        File.Delete(level.World.SaveFile);
+        OpenShop(new Data { shirtMaterial = "ShirtYellowChecks", shortMaterial = "ShortsNavySolid" });
 
-        Choose(Item(MaterialType.Skin, "PlayerMainMaterial"));
+        Choose(Item(MaterialType.Skin, "SkinCocoa"));
 
-        Assert.Same(before, Slots(Showcase));
-        Assert.False(File.Exists(level.World.SaveFile));
+        Assert.Equal(new[] { "SkinCocoa", "ShortsNavySolid", "ShirtYellowChecks" }, SlotNames(Showcase));
+        var saved = level.World.ReadProfile();
+        Assert.Equal("SkinCocoa", saved.skinMaterial);
+        Assert.Equal("ShirtYellowChecks", saved.shirtMaterial);
         Assert.Empty(level.World.Log.Errors);
     }
 
