@@ -25,6 +25,13 @@ public sealed class DrawProbe : IDisposable
 
     public SceneRenderer Scene => scene;
 
+    /// <summary>Bytes allocated by the scene's drawing, the interface's and the swap, summed over every frame so far.</summary>
+    public long SceneBytes { get; private set; }
+
+    public long InterfaceBytes { get; private set; }
+
+    public long SwapBytes { get; private set; }
+
     /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
     public void GameFrame(float dt) => runtime.Tick(dt);
 
@@ -40,10 +47,17 @@ public sealed class DrawProbe : IDisposable
 
     private void DrawGame()
     {
+        long t0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        long t1 = GC.GetAllocatedBytesForCurrentThread();
         InterfacePainter.Draw(runtime);
+        long t2 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
+        long t3 = GC.GetAllocatedBytesForCurrentThread();
+        SceneBytes += t1 - t0;
+        InterfaceBytes += t2 - t1;
+        SwapBytes += t3 - t2;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
@@ -21,11 +22,13 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
+    private readonly List<DrawItem> opaque = new(256);
     private readonly List<DrawItem> transparent = new(64);
     private readonly List<ParticleEffect> particleEffects = new(16);
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
     private readonly Raylib_cs.Material surface;
+    private ViewFrustum frustum;
 
     public SceneRenderer(DebugLog log)
     {
@@ -68,6 +71,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var view = ViewMatrices.View(camera);
         var projection = ViewMatrices.Projection(camera);
+        frustum = ViewFrustum.From(view * projection);
         DrawSky(camera, horizon, view, projection, width, height);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
@@ -76,15 +80,21 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
         shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        shader.Forget();
 
         ground.Clear();
+        opaque.Clear();
         transparent.Clear();
         particleEffects.Clear();
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
+        // Grouped by material, so consecutive draws share most of their uniforms.
+        CollectionsMarshal.AsSpan(opaque).Sort(ByMaterial.Compare);
+        for (int i = 0; i < opaque.Count; i++) DrawNow(opaque[i]);
 
         overlay.DrawShadows();
-        transparent.Sort(BackToFront.Instance);
+        // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
@@ -132,7 +142,7 @@ public sealed partial class SceneRenderer : IDisposable
                 {
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, culled: true);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
@@ -142,16 +152,22 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye)
+    /// <summary>Draws or queues one mesh; with <paramref name="culled"/> a mesh wholly out of view is skipped.</summary>
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool culled)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
+        if (culled)
+        {
+            ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
+            if (!frustum.IntersectsBox(centre, half)) return;
+        }
         if (material.IsTransparent)
         {
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
         ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
-        DrawNow(new DrawItem(mesh, material, world, 0f));
+        opaque.Add(new DrawItem(mesh, material, world, 0f));
     }
 
     private void DrawNow(in DrawItem item)
