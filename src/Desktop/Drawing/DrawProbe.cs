@@ -6,19 +6,26 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// A window for measuring the drawing: a runtime's frame drawn as the game window draws it (scene, interface,
-/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with.
+/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
+/// window stays hidden and every frame is drawn into a texture of the window's size instead.
 /// </summary>
 public sealed class DrawProbe : IDisposable
 {
     private readonly SceneRenderer scene;
     private readonly Runtime runtime;
 
-    public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight)
+    private RenderTexture2D target;
+    private readonly bool offscreen;
+
+    public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
     {
         this.runtime = runtime;
+        this.offscreen = offscreen;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (offscreen) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Vaultline draw probe");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
         runtime.Draw = DrawGame;
     }
@@ -49,10 +56,12 @@ public sealed class DrawProbe : IDisposable
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
+        if (offscreen) Raylib.BeginTextureMode(target);
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         InterfacePainter.Draw(runtime);
         long t2 = GC.GetAllocatedBytesForCurrentThread();
+        if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();
         long t3 = GC.GetAllocatedBytesForCurrentThread();
         SceneBytes += t1 - t0;
@@ -63,6 +72,7 @@ public sealed class DrawProbe : IDisposable
     public void Dispose()
     {
         runtime.Draw = null;
+        if (offscreen) Raylib.UnloadRenderTexture(target);
         scene.Dispose();
         InterfacePainter.Unload();
         Raylib.CloseWindow();
