@@ -53,6 +53,8 @@ public sealed class LitShader : IDisposable
         uniform vec3 eyePos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float fogAmount;
+        uniform int emissive;
         out vec4 finalColor;
 
         float patternMix() {
@@ -83,7 +85,7 @@ public sealed class LitShader : IDisposable
             float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
-            vec3 color = albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
+            vec3 color = emissive == 1 ? albedo.rgb : albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
 
             if (bevel == 1) {
                 vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
@@ -97,13 +99,13 @@ public sealed class LitShader : IDisposable
             }
 
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
             finalColor = vec4(color, albedo.a);
         }
         """;
 
     private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
-    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange;
+    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
     public LitShader()
     {
@@ -125,6 +127,8 @@ public sealed class LitShader : IDisposable
         eyePos = Loc("eyePos");
         fogColor = Loc("fogColor");
         fogRange = Loc("fogRange");
+        fogAmount = Loc("fogAmount");
+        emissive = Loc("emissive");
     }
 
     public Shader Shader { get; }
@@ -154,6 +158,9 @@ public sealed class LitShader : IDisposable
         if (!sent || second != lastSecond) Raylib.SetShaderValue(Shader, secondColor, lastSecond = second, ShaderUniformDataType.Vec4);
         int p = (int)material.Pattern;
         if (!sent || p != lastPattern) Raylib.SetShaderValue(Shader, pattern, lastPattern = p, ShaderUniformDataType.Int);
+        if (!sent || material.FogAmount != lastFogAmount) Raylib.SetShaderValue(Shader, fogAmount, lastFogAmount = material.FogAmount, ShaderUniformDataType.Float);
+        int glow = material.Emissive ? 1 : 0;
+        if (!sent || glow != lastEmissive) Raylib.SetShaderValue(Shader, emissive, lastEmissive = glow, ShaderUniformDataType.Int);
         if (!sent || material.PatternScale != lastPatternScale) Raylib.SetShaderValue(Shader, patternScale, lastPatternScale = material.PatternScale, ShaderUniformDataType.Float);
         var absScale = Vector3.Abs(scale);
         // Only patterns and bevels read the object's scale and axis.
@@ -180,8 +187,8 @@ public sealed class LitShader : IDisposable
 
     private bool sent;
     private Vector4 lastColor, lastSecond;
-    private int lastPattern, lastBevel;
-    private float lastPatternScale;
+    private int lastPattern, lastBevel, lastEmissive;
+    private float lastPatternScale, lastFogAmount;
     private Vector3 lastScale, lastAxis, lastCentre, lastHalf;
 
     public void Dispose() => Raylib.UnloadShader(Shader);
