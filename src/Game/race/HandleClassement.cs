@@ -63,6 +63,7 @@ public sealed class HandleClassement : Component
 
     private static void MakeTimeTexts()
     {
+        if (timeTextsMade) return;
         // Two runtimes racing at once (tests) wait for one maker rather than both making texts mid-race.
         using var _ = TimeTextsLock.EnterScope();
         if (timeTextsMade) return;
