@@ -14,6 +14,16 @@ public sealed class SteadyFrameAllocationTests
     [InlineData(50, 40)]
     public void Running_frames_allocate_nothing(int level, int bots)
     {
+        // A first race of the same start runs every path once (types loaded, caches filled), so the measured one
+        // counts only what a frame itself allocates.
+        Measure(level, bots);
+        var (frames, bytes, worst) = Measure(level, bots);
+        Assert.True(frames >= 10, $"only {frames} running frames before the first section");
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames, {worst}");
+    }
+
+    private static (int Frames, long Bytes, string Worst) Measure(int level, int bots)
+    {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
         sim.Load();
         var rt = sim.Runtime;
@@ -26,17 +36,23 @@ public sealed class SteadyFrameAllocationTests
             sim.Observe();
         }
         int frames = 0;
-        long bytes = 0;
+        long bytes = 0, most = 0;
+        string worst = "none";
         while (Leader(sim) < firstObstacle - 4f)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Tick(1f / 60f);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b > most)
+            {
+                most = b;
+                worst = $"the most ({b}) in frame {rt.Time.FrameCount} at {rt.Time.Time:0.000} s";
+            }
             sim.Observe();
             frames++;
         }
-        Assert.True(frames >= 10, $"only {frames} running frames before the first section at z {firstObstacle}");
-        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames");
+        return (frames, bytes, worst);
     }
 
     private static float Leader(RaceSimulator sim)
