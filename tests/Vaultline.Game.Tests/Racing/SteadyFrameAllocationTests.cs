@@ -1,3 +1,4 @@
+using Vaultline.Game.Audio;
 using Vaultline.Game.Content;
 using Vaultline.Game.Simulation;
 
@@ -15,7 +16,9 @@ public sealed class SteadyFrameAllocationTests
     public void Running_frames_allocate_nothing(int level, int bots)
     {
         // A first race of the same start runs every path once (types loaded, caches filled), so the measured one
-        // counts only what a frame itself allocates.
+        // counts only what a frame itself allocates; the music, rendered off the game thread, is made ready first,
+        // or its arrival (whenever the machine gets to it) would start it in the middle of the measured frames.
+        foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
         Measure(level, bots);
         var (frames, bytes, worst) = Measure(level, bots);
         Assert.True(frames >= 10, $"only {frames} running frames before the first section");
