@@ -23,7 +23,8 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
     private readonly List<DrawItem> opaque = new(256);
-    private readonly List<DrawItem> transparent = new(64);
+    // Room for glass panes and see-through runners all in view at once, so the list never grows mid-race.
+    private readonly List<DrawItem> transparent = new(512);
     private readonly List<ParticleEffect> particleEffects = new(16);
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
