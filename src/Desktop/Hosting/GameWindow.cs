@@ -77,7 +77,9 @@ public sealed class GameWindow
         {
             scene = new SceneRenderer(runtime.Log);
             var router = new PointerRouter(runtime, Overlays, Pointer);
-            runtime.InputSource = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
+            var input = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
+            if (Script == null && !input.CatchesQuickClicks) runtime.Log.Info("clicks shorter than a frame cannot be seen on this display");
+            runtime.InputSource = input;
             runtime.Draw = DrawFrame;
             // A screenshot or scripted run steps game time by a fixed 1/60 s, so the picture and the frames the
             // script's presses land on are the same on any machine.

@@ -100,6 +100,15 @@ public sealed class InputState
         PointerHeld = false;
     }
 
+    /// <summary>A key pressed and let go within one frame: its press and release edges both set, not held.</summary>
+    public void TapKey(Key key)
+    {
+        int i = (int)key;
+        if (i <= 0 || i >= keyDown.Length || keyDown[i]) return;
+        keyPressed[i] = true;
+        keyReleased[i] = true;
+    }
+
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
