@@ -1,5 +1,6 @@
 using Vaultline.Engine.Core;
 using Vaultline.Game.Content;
+using Vaultline.Game.Replay;
 using Vaultline.Game.Simulation;
 
 namespace Vaultline.Desktop.CommandLine;
@@ -30,12 +31,29 @@ public static class SimulateCommand
         // Standard output carries the result only; the game's log goes to standard error.
         var log = new DebugLog();
         log.AddSink(new WriterLogSink(stderr, options.Verbose));
-        var simulator = new RaceSimulator(options.ToSimulation(), log);
+        RaceSimulator simulator;
+        if (options.ReplayPath != null)
+        {
+            var record = ReadRecord(options.ReplayPath, out var why);
+            if (record == null)
+            {
+                stderr.WriteLine($"cannot replay {options.ReplayPath}: {why}");
+                return CommandTable.BadUsage;
+            }
+            simulator = new RaceSimulator(record, options.ToSimulation() with { Scene = record.Scene, Level = record.Level, Bots = null }, log);
+            return Race(simulator, record.Scene, options, stdout, stderr);
+        }
+        simulator = new RaceSimulator(options.ToSimulation(), log);
         if (!SceneExists(options.SceneName))
         {
             stderr.WriteLine($"no scene named '{options.SceneName}' (levels are \"{LevelGenerator.ScenePrefix}1\" to \"{LevelGenerator.ScenePrefix}{LevelGenerator.LevelCount}\", or use --level N)");
             return CommandTable.BadUsage;
         }
+        return Race(simulator, options.SceneName, options, stdout, stderr);
+    }
+
+    private static int Race(RaceSimulator simulator, string scene, SimulateOptions options, TextWriter stdout, TextWriter stderr)
+    {
         SimulationResult result;
         try
         {
@@ -43,16 +61,43 @@ public static class SimulateCommand
         }
         catch (ArgumentException ex)
         {
-            stderr.WriteLine($"cannot race '{options.SceneName}': {Reason(ex)}");
+            stderr.WriteLine($"cannot race '{scene}': {Reason(ex)}");
             return CommandTable.BadUsage;
         }
         catch (Exception ex)
         {
-            stderr.WriteLine($"the race of '{options.SceneName}' failed: {ex}");
+            stderr.WriteLine($"the race of '{scene}' failed: {ex}");
             return 1;
         }
         stdout.Write(options.Json ? result.ToJson() + Environment.NewLine : result.ToText());
         return 0;
+    }
+
+    /// <summary>The record in the file, or null with the reason (a missing file, another game version, damage).</summary>
+    public static RaceRecord? ReadRecord(string path, out string why)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                why = "there is no such file";
+                return null;
+            }
+            if (info.Length > RaceRecordCodec.MaxFileBytes)
+            {
+                why = $"the file is {info.Length} bytes, more than a race record can be";
+                return null;
+            }
+            var record = RaceRecordCodec.Decode(File.ReadAllBytes(path), out var error);
+            why = error ?? "";
+            return record;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return null;
+        }
     }
 
     /// <summary>The message alone, without the parameter name and value the runtime appends.</summary>

@@ -8,13 +8,15 @@ namespace Vaultline.Desktop.CommandLine;
 public sealed class SimulateOptions
 {
     public const string Usage = """
-        usage: vaultline simulate (--level N | --scene NAME) [options]
+        usage: vaultline simulate (--level N | --scene NAME | --replay FILE) [options]
 
         races a level without a window, the player's runner on autopilot, and prints each
         runner's place, time, actions and revives, with the cost of a frame
 
           --level N             race level N (1 to 100)
           --scene NAME          race this scene, e.g. "Obstacle Course"
+          --replay FILE         race a recorded race again from its record (in the data
+                                folder's "races"), and say whether it ends as it did
           --bots K              race K bots (0 to 99; more than the scene holds start in rows)
           --seed S              seed of the race's random numbers (default 1)
           --max-seconds T       stop after T seconds of game time (default 240)
@@ -31,6 +33,8 @@ public sealed class SimulateOptions
     public string? Scene { get; private set; }
 
     public int? Bots { get; private set; }
+
+    public string? ReplayPath { get; private set; }
 
     public ulong Seed { get; private set; } = 1;
 
@@ -68,6 +72,15 @@ public sealed class SimulateOptions
             {
                 case "--help" or "-h":
                     o.ShowHelp = true;
+                    break;
+                case "--replay":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    if (string.IsNullOrWhiteSpace(text))
+                    {
+                        error = "--replay needs the path of a race record";
+                        return null;
+                    }
+                    o.ReplayPath = text;
                     break;
                 case "--json":
                     o.Json = true;
@@ -126,6 +139,15 @@ public sealed class SimulateOptions
             }
         }
         if (o.ShowHelp) return o;
+        if (o.ReplayPath != null)
+        {
+            if (o.Level != null || o.Scene != null || o.Bots != null)
+            {
+                error = "--replay races the recorded level with its own runners; it takes no --level, --scene or --bots";
+                return null;
+            }
+            return o;
+        }
         if (o.Level == null && o.Scene == null)
         {
             error = "simulate needs --level N or --scene NAME";

@@ -1,6 +1,9 @@
 using Vaultline.Game.Content;
 using Vaultline.Game.Online;
+using Vaultline.Game.Replay;
 using Vaultline.Engine.Core;
+using Vaultline.Game.Screens;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -15,6 +18,9 @@ public sealed class GameModule : IGameModule
     {
         GameContent.Register(runtime);
         GameStartup.Install(runtime, host.DataDirectory);
+        GameAudioDirector.Install(runtime, level => LevelGenerator.ThemeOf(level).Name);
+        SettingsApplier.Install(runtime);
+        RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vaultline.Desktop.Audio;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
 using Vaultline.Desktop.CommandLine;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -23,6 +25,7 @@ public sealed class GameWindow
     private readonly Runtime runtime;
     private readonly PlayOptions options;
     private SceneRenderer? scene;
+    private RaylibAudio? audio;
     private bool captured;
     private bool captureFailed;
     private readonly Stopwatch frameClock = new();
@@ -76,6 +79,8 @@ public sealed class GameWindow
         try
         {
             scene = new SceneRenderer(runtime.Log);
+            var settings = GameSettings.Of(runtime);
+            audio = RaylibAudio.Open(runtime, () => new AudioVolumes(settings.MusicVolume, settings.EffectsVolume));
             var router = new PointerRouter(runtime, Overlays, Pointer);
             var input = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
             if (Script == null && !input.CatchesQuickClicks) runtime.Log.Info("clicks shorter than a frame cannot be seen on this display");
@@ -86,10 +91,13 @@ public sealed class GameWindow
             float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
             using var interrupt = OnSignal(PosixSignal.SIGINT);
             using var terminate = OnSignal(PosixSignal.SIGTERM);
+            var gameClock = new FrameClock();
             while (!Raylib.WindowShouldClose() && !signalled)
             {
                 frameClock.Restart();
-                runtime.Tick(fixedDt ?? Raylib.GetFrameTime());
+                float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
+                runtime.Tick(dt);
+                audio?.Update(dt);
                 if (runtime.Time.FrameCount > 30)
                 {
                     measuredFrames++;
@@ -103,6 +111,7 @@ public sealed class GameWindow
         finally
         {
             runtime.Draw = null;
+            audio?.Dispose();
             (runtime.InputSource as IDisposable)?.Dispose();
             scene?.Dispose();
             InterfacePainter.Unload();

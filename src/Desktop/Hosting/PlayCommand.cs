@@ -42,21 +42,27 @@ public static class PlayCommand
         }
 
         var dataDir = DataDirectory.Resolve(options.DataDir);
+        // A folder that cannot be made or written is said once by the game's start-up, which then plays without saving.
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"the data directory {dataDir} cannot be made: {ex.Message}");
-            return 1;
         }
         // Code that resolves the data directory on its own finds the same folder.
         Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, dataDir);
 
+        var display = DisplayCheck.Problem();
+        if (display != null)
+        {
+            Console.Error.WriteLine("error: " + display);
+            return 1;
+        }
+
         var log = new DebugLog();
-        using var fileSink = new FileLogSink(Path.Combine(dataDir, "vaultline.log"));
-        log.AddSink(fileSink);
+        using var fileSink = FileLogSink.TryOpen(Path.Combine(dataDir, "vaultline.log"));
+        if (fileSink != null) log.AddSink(fileSink);
         log.AddSink(new ConsoleLogSink());
 
         var host = new HostContext(dataDir, options);
@@ -73,6 +79,7 @@ public static class PlayCommand
         var window = new GameWindow(runtime, options, host.Overlays);
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new Ui.ToastPainter());
+        window.Overlays.Add(new Ui.SaveNoticePainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
         window.Script = script;
         return window.Run();

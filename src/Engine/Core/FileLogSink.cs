@@ -11,6 +11,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
+    /// <summary>The sink, or null when the file cannot be opened (a read-only data folder): the game then logs to the console only.</summary>
+    public static FileLogSink? TryOpen(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public void Write(LogLevel level, string line) => writer.WriteLine(level == LogLevel.Error ? "error: " + line : line);
 
     public void Dispose() => writer.Dispose();

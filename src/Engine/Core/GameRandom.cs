@@ -16,6 +16,11 @@ public sealed class GameRandom
         if (state == 0) state = 1;
     }
 
+    /// <summary>Where the sequence stands now; <see cref="RestoreState"/> continues it from there, as a replay does.</summary>
+    public ulong State => state;
+
+    public void RestoreState(ulong saved) => state = saved;
+
     /// <summary>splitmix64: small, fast, and good enough for gameplay draws.</summary>
     public ulong NextUInt64()
     {

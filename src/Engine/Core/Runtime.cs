@@ -46,6 +46,9 @@ public sealed class Runtime
     public DebugLog Log { get; }
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
+
+    /// <summary>Raised every frame right after the input is sampled, before anything reads it: for recorders of races.</summary>
+    public event Action<InputState>? InputSampled;
     public SceneTable Scenes { get; } = new();
     public TemplateRegistry Templates { get; } = new();
     public ServiceRegistry Services { get; } = new();
@@ -59,8 +62,14 @@ public sealed class Runtime
     public string ActiveSceneName => ActiveScene?.Name ?? "";
     public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
 
+    /// <summary>Raised when a scene is about to be built, once the old one is gone: the last moment before its entities draw random numbers.</summary>
+    public event Action<SceneDefinition>? SceneLoading;
+
     /// <summary>Raised after a scene has been built, at the end of the frame that asked for it.</summary>
     public event Action<SceneDefinition>? SceneLoaded;
+
+    /// <summary>How many scene loads have begun; tells two loads of the same scene apart.</summary>
+    public int SceneLoadCount { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -314,7 +323,16 @@ public sealed class Runtime
         }
         CompactLists();
         ActiveScene = def;
+        SceneLoadCount++;
         Log.Info($"Loading scene '{def.Name}'");
+        try
+        {
+            SceneLoading?.Invoke(def);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"a scene-loading handler failed: {ex}");
+        }
         using (Construct())
         {
             try
@@ -336,6 +354,24 @@ public sealed class Runtime
         }
     }
 
+    // ---- the clock -----------------------------------------------------------------------------------
+
+    /// <summary>The clocks as they stand between two frames, with the physics step's carried remainder.</summary>
+    public RuntimeClock CaptureClock() => new(Time.TimeAsDouble, Time.FixedTime, Time.UnscaledTime, Time.FrameCount,
+        Time.FixedStepCount, fixedAccumulator, Time.TimeScale);
+
+    /// <summary>Sets the clocks to a captured point, so a replayed race meets every timer where it met it then.</summary>
+    public void RestoreClock(RuntimeClock clock)
+    {
+        Time.TimeAsDouble = clock.Time;
+        Time.FixedTime = clock.FixedTime;
+        Time.UnscaledTime = clock.UnscaledTime;
+        Time.FrameCount = clock.FrameCount;
+        Time.FixedStepCount = clock.FixedStepCount;
+        fixedAccumulator = clock.FixedRemainder;
+        Time.TimeScale = clock.TimeScale;
+    }
+
     // ---- the frame -----------------------------------------------------------------------------------
 
     public void Tick(float dt)
@@ -352,6 +388,11 @@ public sealed class Runtime
         // 1. input
         Input.BeginFrame();
         InputSource?.Sample(Input);
+        if (InputSampled != null)
+        {
+            try { InputSampled(Input); }
+            catch (Exception ex) { Log.Error($"an input-sampled handler failed: {ex}"); }
+        }
 
         // 2. fixed steps
         fixedAccumulator += scaled;

@@ -109,6 +109,14 @@ public sealed class InputState
         keyReleased[i] = true;
     }
 
+    /// <summary>Sets the pointer's edges and level as they were, for a replay of recorded input.</summary>
+    public void SetPointerState(bool pressed, bool held, bool released)
+    {
+        PointerPressed = pressed;
+        PointerHeld = held;
+        PointerReleased = released;
+    }
+
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;

@@ -40,6 +40,7 @@ public sealed class UIButton : UIElement
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        UIEventSystem.Get(Runtime).NotifyClicked(this);
         var handlers = Clicked;
         if (handlers == null) return;
         try

@@ -98,6 +98,21 @@ public sealed class UIEventSystem
         lastPointer = pointer;
     }
 
+    /// <summary>Raised for every click that reaches an interactable button, before its own listeners run (the click sound).</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void NotifyClicked(UIButton button)
+    {
+        try
+        {
+            ButtonClicked?.Invoke(button);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"a click listener failed on '{button.Entity.Name}': {ex}");
+        }
+    }
+
     internal void Register(Canvas canvas)
     {
         if (canvases.Contains(canvas)) return;

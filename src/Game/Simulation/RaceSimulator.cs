@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Vaultline.Engine.Core;
 using Vaultline.Game.Content;
+using Vaultline.Game.Online;
+using Vaultline.Game.Replay;
 using Vaultline.Game.Race;
 using Vaultline.Game.Racer;
 using Vaultline.Game.Screens;
@@ -25,11 +27,30 @@ public sealed class RaceSimulator
     private readonly List<Entity> runners = new();
     private readonly List<PlayerControl> controls = new();
     private float[] arrival = Array.Empty<float>();
+    private readonly RaceRecord? record;
+    private RaceReplay? replay;
+    private HandleClassement? playerPlace;
+    private ReplayOutcome? outcome;
+    private string? tempFolder;
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
 
     public RaceSimulator(SimulationOptions options, DebugLog? log = null)
     {
         this.options = options;
         Runtime = new Runtime(options.Seed, log);
+    }
+
+    /// <summary>Races a recorded race again: its frames with their own times and input, then on at the fixed frame time until everyone is in.</summary>
+    public RaceSimulator(RaceRecord record, SimulationOptions options, DebugLog? log = null) : this(options, log)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (options.Bots != null) throw new ArgumentException("a replay races the recorded runners; it cannot drop bots");
+        this.record = record;
     }
 
     public Runtime Runtime { get; }
@@ -52,7 +73,9 @@ public sealed class RaceSimulator
         var watch = new Stopwatch();
         float dt = options.FrameTime;
         float settle = 1f;
-        while (Runtime.Time.Time < options.MaxSeconds + 1.5f && settle > 0f)
+        // A replayed level starts wherever the player's clock stood.
+        float start = replay != null ? Runtime.Time.Time : 0f;
+        while (Runtime.Time.Time - start < options.MaxSeconds + 1.5f && settle > 0f)
         {
             // A second more after the last arrival lets everyone cross the finish line behind the block's edge.
             if (AllArrived()) settle -= dt;
@@ -61,13 +84,16 @@ public sealed class RaceSimulator
                 bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 watch.Start();
             }
-            Runtime.Tick(dt);
+            if (replay is { Done: false }) replay.Step();
+            else Runtime.Tick(dt);
+            if (replay is { Done: true } && outcome == null) outcome = Outcome();
             frames++;
             if (frames > WarmUpFrames) measuredFrames++;
             Observe();
             AfterFrame?.Invoke();
         }
         watch.Stop();
+        if (tempFolder != null) TryDelete(tempFolder);
         long bytes = measuredFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - bytes0 : 0;
         return new SimulationResult
         {
@@ -76,12 +102,21 @@ public sealed class RaceSimulator
             MsPerFrame = measuredFrames > 0 ? watch.Elapsed.TotalMilliseconds / measuredFrames : 0,
             BytesPerFrame = measuredFrames > 0 ? (double)bytes / measuredFrames : 0,
             Runners = Collect(),
+            Replay = outcome,
         };
     }
+
+    // Read where the recorder read it: after the last recorded frame, before the next one starts.
+    private ReplayOutcome Outcome() => new(record!.Place, record.Time, playerPlace?.finalPlace ?? 0, playerPlace?.time ?? 0f);
 
     /// <summary>Loads the scene and puts the player's runner on autopilot; exposed for tests that tick on their own.</summary>
     public void Load()
     {
+        if (record != null)
+        {
+            LoadReplay();
+            return;
+        }
         GameContent.Register(Runtime);
         // A field bigger than the scene's own is lined up when the scene is built; a smaller one is cut after.
         if (options.Bots is int wanted && wanted > RaceField.DefaultBots)
@@ -107,6 +142,29 @@ public sealed class RaceSimulator
         Array.Fill(arrival, -1f);
     }
 
+    private void LoadReplay()
+    {
+        GameContent.Register(Runtime);
+        // The game's own start, so the level opens as it did for the player; its save goes to a folder of its own.
+        var folder = tempFolder = DataDirectory.CreateTemporary();
+        GameStartup.Install(Runtime, folder);
+        replay = new RaceReplay(Runtime, record!);
+        if (!replay.Begin()) throw new ArgumentException($"the recorded level '{record!.Scene}' could not be opened");
+        screens = null;
+        courseStart = null;
+        var finish = Runtime.FindWithTag("FinishCube");
+        if (finish != null) EndZ = finish.Transform.Position.Z - finish.Transform.LossyScale.Z / 2f;
+        runners.Clear();
+        Runtime.FindAllWithTag(PlayerControl.PlayerTag, runners);
+        Runtime.FindAllWithTag(PlayerControl.BotTag, runners);
+        playerPlace = runners.Count > 0 ? runners[0].GetComponent<HandleClassement>() : null;
+        controls.Clear();
+        foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
+        arrival = new float[runners.Count];
+        Array.Fill(arrival, -1f);
+        if (record!.Frames.Count == 0) outcome = Outcome();
+    }
+
     public IReadOnlyList<Entity> Runners => runners;
 
     /// <summary>Records release and arrival times after a frame.</summary>
@@ -114,7 +172,12 @@ public sealed class RaceSimulator
     {
         if (ReleaseTime < 0f)
         {
-            if (screens != null)
+            if (replay != null)
+            {
+                // The recorded tap releases the runners; the player's timer starts with them.
+                if (playerPlace is { start: true }) ReleaseTime = Runtime.Time.Time;
+            }
+            else if (screens != null)
             {
                 // A level waits on its start screen for a tap; the simulated player taps after a moment.
                 if (Runtime.Time.Time >= TapAfterSeconds)

@@ -13,6 +13,9 @@ public sealed record SimulationResult
     public double BytesPerFrame { get; init; }
     public required IReadOnlyList<RunnerResult> Runners { get; init; }
 
+    /// <summary>For a replayed record: how the player's race ended then and now.</summary>
+    public ReplayOutcome? Replay { get; init; }
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -51,6 +54,16 @@ public sealed record SimulationResult
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            if (Replay is { } p)
+            {
+                w.WriteStartObject("replay");
+                w.WriteNumber("recordedPlace", p.RecordedPlace);
+                w.WriteNumber("recordedTime", p.RecordedTime);
+                w.WriteNumber("place", p.Place);
+                w.WriteNumber("time", p.Time);
+                w.WriteBoolean("same", p.Same);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -62,6 +75,8 @@ public sealed record SimulationResult
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"{Scene}: {Frames} frames, {MsPerFrame:0.000} ms and {BytesPerFrame:0.0} bytes per frame");
         sb.AppendLine("place  name        tag     z        time    jumps overs walls slides climbs revives boosts hits");
+        if (Replay is { } p)
+            sb.AppendLine(inv, $"replay: the player finished {p.Place} in {p.Time:0.00} s; recorded {p.RecordedPlace} in {p.RecordedTime:0.00} s ({(p.Same ? "the same race" : "a different race")})");
         foreach (var r in Runners)
         {
             string time = r.Time is float t ? t.ToString("0.00", inv) + "s" : "-";

@@ -83,6 +83,7 @@ public static class RunnerTemplate
         speedAdjust.plusEffect = CreateEffect(rt, root, "PlusEffect", new Vector3(0f, 2.5f, 0f), new Color(1f, 0.85f, 0.2f), looping: false);
 
         root.AddComponent<PlayerUpdateStates>();
+        root.AddComponent<RunnerSounds>();
 
         var holding = root.AddComponent<HoldingObjects>();
         var crownPoint = rt.CreateEntity("CrownPoint", root);

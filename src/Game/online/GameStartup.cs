@@ -16,7 +16,18 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        var folder = new DataFolder(dataDirectory, runtime.Log);
+        var unwritable = folder.CheckWritable();
+        if (unwritable != null)
+        {
+            // The game still plays: the profile lives in memory and the start screen says it will not be kept.
+            runtime.Log.Error($"the data folder {folder.Root} cannot be written ({unwritable}): progress and settings will not be saved this run");
+            ProfileStorage.StatusOf(runtime).ReportFolderNotWritable();
+        }
+        else
+        {
+            folder.RemoveStaleTemporaryFiles();
+        }
         runtime.Services.Set(new GameDataDirectory(dataDirectory));
         var settings = runtime.Services.Get<SettingsStore>();
         RoomClient.Install(runtime, RoomServiceSettings.FromStore(settings));

@@ -122,7 +122,8 @@ public sealed class PlayerData : Component
 
     private bool Unlock(string newLastLevel)
     {
-        if (!TryParseLevel(newLastLevel, out int next) || !TryParseLevel(data.lastLevel, out int saved) || next > SaveFileFormat.MaxLevelCount)
+        // A level the record cannot hold would make the next start throw the whole profile away.
+        if (!SaveFileFormat.TryParseLevel(newLastLevel, out int next) || !SaveFileFormat.TryParseLevel(data.lastLevel, out int saved))
         {
             Runtime.Log.Error($"{this}: cannot unlock level '{newLastLevel}' over the saved level '{data.lastLevel}'");
             return false;
@@ -178,7 +179,4 @@ public sealed class PlayerData : Component
         if (dresser == null) Runtime.Log.Error($"{this}: the runner has no HandleMaterials to dress it");
         return dresser;
     }
-
-    private static bool TryParseLevel(string? text, out int level) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
 }

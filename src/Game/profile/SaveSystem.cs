@@ -34,7 +34,7 @@ public static class SaveSystem
     public static void SavePlayerData(Data playerData, string dataPath)
     {
         ArgumentNullException.ThrowIfNull(playerData);
-        AtomicFile.WriteAllBytes(GetFilePath(dataPath), SaveFileEncoder.Encode(playerData));
+        new DataFolder(dataPath).Write(GetFilePath(dataPath), SaveFileEncoder.Encode(playerData));
     }
 
     public static void SaveNewPlayerData() => SaveNewPlayerData(DataPath);
@@ -44,15 +44,24 @@ public static class SaveSystem
     public static Data LoadPlayerData() => LoadPlayerData(DataPath, Log);
 
     /// <summary>
-    /// A missing file is replaced by a default record on disk, which is then read back. A file that cannot
-    /// be read or is not a profile record gives a new default record and stays as it is until the next save.
+    /// A missing file is replaced by a default record on disk, which is then read back; so is something that is
+    /// not a regular file of the folder (a FIFO, a device, a link leading out), which is never read. A file that
+    /// cannot be decoded is set aside under a name saying it is damaged, before any save can overwrite it, and
+    /// a new default record is returned; the kept copy can be put back by hand. A file that cannot be read at
+    /// all (permissions) is left as it is.
     /// </summary>
-    public static Data LoadPlayerData(string dataPath, DebugLog? log = null)
+    public static Data LoadPlayerData(string dataPath, DebugLog? log = null) => LoadPlayerData(dataPath, log, createMissing: true);
+
+    /// <summary>As above; without <paramref name="createMissing"/> a missing file gives the default record and nothing is written (a folder known to be read-only).</summary>
+    public static Data LoadPlayerData(string dataPath, DebugLog? log, bool createMissing)
     {
+        var folder = new DataFolder(dataPath, log);
         var path = GetFilePath(dataPath);
-        if (!File.Exists(path))
+        var read = folder.Read(path, SaveFileFormat.MaxFileBytes);
+        if (read.IsAbsent)
         {
             log?.Info("doesn't exist PlayerData");
+            if (!createMissing) return new Data();
             try
             {
                 SaveNewPlayerData(dataPath);
@@ -62,34 +71,25 @@ public static class SaveSystem
                 log?.Error($"PlayerData could not be created at {path}: {e.Message}; using the default record");
                 return new Data();
             }
+            read = folder.Read(path, SaveFileFormat.MaxFileBytes);
         }
-
-        byte[] bytes;
-        try
+        if (read.Status == DataFileStatus.Failed)
         {
-            bytes = ReadBounded(path);
+            log?.Error($"PlayerData could not be read from {path}: {read.Problem}; using the default record");
+            return new Data();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!read.IsRead)
         {
-            log?.Error($"PlayerData could not be read from {path}: {e.Message}; using the default record");
+            if (read.Status == DataFileStatus.TooLarge) folder.SetAside(path, read.Problem, "the game starts from the default record");
             return new Data();
         }
 
-        var data = SaveFileDecoder.Decode(bytes, out var failure);
+        var data = SaveFileDecoder.Decode(read.Bytes, out var failure);
         if (data is null)
         {
-            log?.Error($"PlayerData at {path} is unreadable ({failure}); using the default record");
+            folder.SetAside(path, failure, "the game starts from the default record");
             return new Data();
         }
         return data;
-    }
-
-    // Reads no more than the largest acceptable file plus one byte, whatever the file claims to hold.
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[Math.Min(stream.Length, SaveFileFormat.MaxFileBytes + 1L)];
-        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        return read == buffer.Length ? buffer : buffer.AsSpan(0, read).ToArray();
     }
 }

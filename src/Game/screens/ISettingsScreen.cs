@@ -6,4 +6,9 @@ namespace Vaultline.Game.Screens;
 public interface ISettingsScreen
 {
     void Open(Runtime runtime);
+
+    /// <summary>Whether it shows now; Escape closes it before anything under it.</summary>
+    bool IsOpen => false;
+
+    void Close() { }
 }

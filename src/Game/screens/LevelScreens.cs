@@ -49,7 +49,7 @@ public static class LevelScreens
         var ui = root.AddComponent<UIOperations>();
         var pause = root.AddComponent<RacePause>();
 
-        BuildStartScreen(rt, root, ui, level);
+        BuildStartScreen(rt, root, ui, pause, level);
         BuildPlayingScreen(rt, root, ui, pause);
         BuildFinishScreen(rt, root, ui, pause);
         BuildPauseScreen(rt, root, pause);
@@ -60,13 +60,14 @@ public static class LevelScreens
             "QUIT", ScreenPalette.Red, pause.Quit, "STAY", pause.CancelQuit);
         pause.ResetDialog = BuildQuestion(rt, root, ResetDialogName, "RESET PROGRESS?", "Every unlocked level and best time will be lost.",
             "RESET", ScreenPalette.Red, pause.ConfirmReset, "KEEP", pause.CancelReset);
+        SettingsScreenLayout.Build(rt, root);
         ui.prefabLevelUnlocked = LevelItemTemplates.Unlocked;
         ui.prefabLevelLocked = LevelItemTemplates.Locked;
         ui.prefabLevelCurrent = LevelItemTemplates.Current;
         return ui;
     }
 
-    private static void BuildStartScreen(Runtime rt, Entity root, UIOperations ui, int level)
+    private static void BuildStartScreen(Runtime rt, Entity root, UIOperations ui, RacePause pause, int level)
     {
         var screen = Layer(rt, StartScreenName, root);
         screen.AddComponent<TouchToStart>();
@@ -84,6 +85,7 @@ public static class LevelScreens
         Button(rt, LevelsButtonName, screen, Bottom, new Vector2(-340f, 250f), new Vector2(300f, 160f), ScreenPalette.Blue, "LEVELS", 60f, ui.DisplayLevels);
         Button(rt, ShopButtonName, screen, Bottom, new Vector2(0f, 250f), new Vector2(300f, 160f), ScreenPalette.Orange, "SHOP", 60f, ui.ShowShopScene);
         Button(rt, MultiplayerButtonName, screen, Bottom, new Vector2(340f, 250f), new Vector2(300f, 160f), ScreenPalette.Purple, "ONLINE", 60f, ui.MultiplayerButton);
+        SettingsScreenLayout.OpenButton(rt, screen, TopRight, new Vector2(-150f, -90f), new Vector2(250f, 110f), pause.OpenSettings);
         MoreGamesPanel.Build(rt, root, screen);
     }
 

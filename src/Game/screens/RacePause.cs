@@ -33,6 +33,7 @@ public sealed class RacePause : Component
         // Every press of Escape inside a level is the game's own: the window must not close under a question.
         if (escape) input.MarkHandled(Key.Escape);
 
+        if (Runtime.Services.Get<ISettingsScreen>() is { IsOpen: true } settings) { if (escape) settings.Close(); return; }
         if (IsOpen(QuitDialog)) { if (escape) CancelQuit(); return; }
         if (IsOpen(ResetDialog)) { if (escape) CancelReset(); return; }
         if (Paused)

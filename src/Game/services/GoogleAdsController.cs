@@ -1,4 +1,5 @@
 using Vaultline.Engine.Core;
+using Vaultline.Game.Settings;
 using Vaultline.Platform.Ads;
 
 namespace Vaultline.Game.Services;
@@ -81,7 +82,13 @@ public sealed class GoogleAdsController : Component
         bannerView.LoadAd(createAdRequest());
     }
 
-    public void ShowBanner() => bannerView?.Show();
+    /// <summary>Shows the banner, unless the player has turned adverts off.</summary>
+    public void ShowBanner()
+    {
+        if (AdvertsOn) bannerView?.Show();
+    }
+
+    private bool AdvertsOn => GameSettings.Of(Runtime).Adverts;
 
     public void HideBanner() => bannerView?.Hide();
 
@@ -112,6 +119,7 @@ public sealed class GoogleAdsController : Component
     /// <summary>Never waits: an interstitial that is not loaded now is skipped until the next chance.</summary>
     public void ShowInterstitial()
     {
+        if (!AdvertsOn) return;
         if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
         else Runtime.Log.Info(NotReadyLine);
     }
@@ -143,6 +151,7 @@ public sealed class GoogleAdsController : Component
 
     public void ShowRewardedAd()
     {
+        if (!AdvertsOn) return;
         if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
         else Runtime.Log.Info(RewardedNotReadyLine);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vaultline.Engine.Core;
+using Vaultline.Game.Audio;
 
 namespace Vaultline.Game.Track;
 
@@ -27,5 +28,6 @@ public sealed class ShootSc : Component
     {
         if (bulletPrefab == null || spawnPoint == null) return;
         Runtime.Instantiate(bulletPrefab, spawnPoint.Position, Quaternion.Identity);
+        SoundEvents.Raise(Runtime, SoundCue.GunShot, Entity);
     }
 }

@@ -143,6 +143,24 @@ public sealed class GoogleAdsControllerTests : IDisposable
     }
 
     [Fact]
+    public void WithAdvertsSwitchedOffInTheSettings_NoBannerOrInterstitialShows_AndOnAgainTheyDo()
+    {
+        StartAndLoad();
+        var settings = Vaultline.Game.Settings.GameSettings.Of(Rt);
+        settings.SetAdverts(false);
+        Ads.ShowBanner();
+        Ads.ShowInterstitial();
+        Assert.False(Screen.BannerVisible);
+        Assert.False(Ads.interstitial!.IsShowing);
+
+        settings.SetAdverts(true);
+        Ads.ShowBanner();
+        Ads.ShowInterstitial();
+        Assert.True(Screen.BannerVisible);
+        Assert.True(Ads.interstitial!.IsShowing);
+    }
+
+    [Fact]
     public void BeforeTheClientIsReady_ShowsAndHidesDoNothing()
     {
         using var bare = new LevelWorld(startUp: true);

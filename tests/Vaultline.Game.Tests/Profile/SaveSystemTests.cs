@@ -110,7 +110,7 @@ public sealed class SaveSystemTests : IDisposable
     [InlineData(4, 200)]
     [InlineData(5, 4096)]
     [InlineData(6, 65536)]
-    public void AFileOfRandomBytes_GivesTheDefaultRecord_AndStaysUntilTheNextSave(int seed, int length)
+    public void AFileOfRandomBytes_GivesTheDefaultRecord_AndIsKeptAsideBeforeTheNextSave(int seed, int length)
     {
         var junk = new byte[length];
         new Random(seed).NextBytes(junk);
@@ -119,11 +119,13 @@ public sealed class SaveSystemTests : IDisposable
         var loaded = SaveSystem.LoadPlayerData(dir.Path, log);
 
         ProfileAssert.IsDefault(loaded);
-        Assert.Equal(junk, File.ReadAllBytes(dir.SaveFile));
-        Assert.Contains(logLines.Errors, l => l.Contains("PlayerData", StringComparison.Ordinal) && l.Contains("default record", StringComparison.Ordinal));
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, "PlayerData.saved.damaged-*"));
+        Assert.Equal(junk, File.ReadAllBytes(kept));
+        Assert.Contains(logLines.Errors, l => l.Contains("PlayerData", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
 
         SaveSystem.SavePlayerData(ProfileAssert.Progressed(2), dir.Path);
         ProfileAssert.SameRecord(ProfileAssert.Progressed(2), SaveSystem.LoadPlayerData(dir.Path, log));
+        Assert.Equal(junk, File.ReadAllBytes(kept));
     }
 
     [Theory]

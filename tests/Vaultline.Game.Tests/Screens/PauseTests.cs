@@ -175,6 +175,7 @@ public sealed class PauseTests : IDisposable
     public void TheSettingsButton_ShowsOnlyWithASettingsScreen_AndOpensIt()
     {
         StartRace();
+        level.Runtime.Services.Remove<ISettingsScreen>(); // every level has its own; this one does without
         PressKey(Key.Escape);
         Assert.False(level.Find(LevelScreens.PauseScreenName + "/Settings").ActiveSelf);
         PressKey(Key.Escape);

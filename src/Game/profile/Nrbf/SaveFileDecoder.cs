@@ -31,8 +31,9 @@ internal static class SaveFileDecoder
             // Inside the same guard: the decoder resolves member references only when a member is read.
             return ReadData(root, out failure);
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
-            or DecoderFallbackException or OverflowException)
+        // The decoder's failures on hostile bytes are not one closed set: a negative string length is an
+        // IOException, others are serialization, format or range errors. Whatever it throws, the file is unreadable.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             failure = "not a readable object graph: " + e.Message;
             return null;
@@ -58,10 +59,11 @@ internal static class SaveFileDecoder
         var levels = ReadLevels(data, out failure);
         if (levels is null) return null;
 
-        // Every caller counts levels by lastLevel and reads that many entries.
-        if (!int.TryParse(lastLevel, NumberStyles.Integer, CultureInfo.InvariantCulture, out int last) || last < 1)
+        // Every caller counts levels by lastLevel and reads that many entries; the first scene is named from its
+        // text as it stands, so "05" or " 5" would name no scene at all.
+        if (!SaveFileFormat.TryParseLevel(lastLevel, out int last))
         {
-            failure = $"lastLevel \"{lastLevel}\" is not a level number";
+            failure = $"lastLevel \"{lastLevel}\" is not a level number from 1 to {SaveFileFormat.MaxLevelCount}";
             return null;
         }
         if (last > levels.Count)

@@ -31,6 +31,25 @@ internal static class SaveFileFormat
     /// <summary>Ten times the game's levels: room for growth, but a bound on what one file can make us allocate.</summary>
     public const int MaxLevelCount = 1000;
 
+    /// <summary>
+    /// A level number as the record stores it: a plain decimal from 1 to <see cref="MaxLevelCount"/>, digits
+    /// only, no sign, spaces or leading zeros, so the text is exactly what the level's scene name ends with.
+    /// (A level past this build's last is readable; the offline start then opens the last level.)
+    /// </summary>
+    public static bool TryParseLevel(string? text, out int level)
+    {
+        level = 0;
+        if (string.IsNullOrEmpty(text) || text.Length > 4 || text[0] == '0') return false;
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiDigit(c)) return false;
+            level = level * 10 + (c - '0');
+        }
+        if (level <= MaxLevelCount) return true;
+        level = 0;
+        return false;
+    }
+
     /// <summary>A list's backing array may be larger than its count (capacity doubles), but not without bound.</summary>
     public const int MaxListCapacity = 4096;
 }

@@ -1,0 +1,72 @@
+using Vaultline.Game.Content;
+using Vaultline.Game.Profile;
+using Vaultline.Game.Tests.Online;
+
+namespace Vaultline.Game.Tests.Profile;
+
+public sealed class ProfileStorageTests : IDisposable
+{
+    private readonly GameTestWorld world = new(startUp: false);
+
+    public void Dispose() => world.Dispose();
+
+    private PlayerData Runner(string template = RunnerTemplate.PlayerTemplate) =>
+        world.Runtime.Instantiate(template)!.GetComponent<PlayerData>()!;
+
+    [Fact]
+    public void TheRunnersOfOneSceneLoad_ShareOneReading_EachWithItsOwnCopy()
+    {
+        world.SaveProfile(ProfileAssert.Progressed(3));
+        world.Runtime.LoadSceneImmediately("New Level 3");
+        var first = Runner();
+
+        // Changed behind the game's back: runners of the same load still see the one reading.
+        world.SaveProfile(ProfileAssert.Progressed(7));
+        var second = Runner(RunnerTemplate.BotTemplate);
+        Assert.Equal("3", second.data.lastLevel);
+        Assert.NotSame(first.data, second.data);
+        Assert.NotSame(first.data.levelsUnlocked, second.data.levelsUnlocked);
+
+        world.Runtime.LoadSceneImmediately("New Level 3");
+        Assert.Equal("7", Runner().data.lastLevel);
+    }
+
+    [Fact]
+    public void ASaveOfTheProfile_IsWhatTheNextRunnerOfTheSameLoadReads()
+    {
+        var player = Runner();
+        player.UpdateLevelData("2");
+        Assert.Equal("2", Runner().data.lastLevel);
+    }
+
+    [Fact]
+    public void ASaveThatFails_KeepsTheWinInMemory_SaysSoOnce_AndTheNextSaveWritesIt()
+    {
+        // A file where the data folder should be: every write fails, whoever runs the test.
+        var blocked = Path.Combine(world.DataDir, "blocked");
+        File.WriteAllText(blocked, "");
+        world.Runtime.Services.Set(new GameDataDirectory(blocked));
+        var status = ProfileStorage.StatusOf(world.Runtime);
+
+        var player = Runner();
+        player.UpdateLevelData("2");
+
+        Assert.True(status.Unsaved);
+        Assert.Equal(ProfileSaveStatus.FailedNotice, status.FailedNoticeAt(world.Runtime.Time.UnscaledTime));
+        Assert.Null(status.FailedNoticeAt(world.Runtime.Time.UnscaledTime + ProfileSaveStatus.FailedNoticeSeconds + 1));
+        Assert.Contains(world.Log.Errors, e => e.Contains("kept in memory", StringComparison.Ordinal));
+
+        // The next level's runners still see the win, though the disk does not have it.
+        world.Runtime.LoadSceneImmediately("New Level 2");
+        var next = Runner();
+        Assert.Equal("2", next.data.lastLevel);
+
+        // The folder comes back; the next save writes everything kept.
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        next.UpdateLevelData("3");
+        Assert.False(status.Unsaved);
+        Assert.Equal("3", SaveSystem.LoadPlayerData(blocked).lastLevel);
+        Assert.Equal(3, SaveSystem.LoadPlayerData(blocked).levelsUnlocked.Count);
+    }
+}

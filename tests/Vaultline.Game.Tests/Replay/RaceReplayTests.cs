@@ -1,0 +1,93 @@
+using System.Numerics;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Input;
+using Vaultline.Game.Race;
+using Vaultline.Game.Racer;
+using Vaultline.Game.Replay;
+using Vaultline.Game.Tests.Online;
+using Vaultline.Game.Tests.Screens;
+
+namespace Vaultline.Game.Tests.Replay;
+
+/// <summary>
+/// A level raced through the real start with a scripted finger and an uneven frame rate, recorded, and played
+/// back on another runtime: the player ends with the same place and time and every runner where it was.
+/// </summary>
+public sealed class RaceReplayTests
+{
+    private sealed record Played(RaceRecord Record, string? Path, Dictionary<string, Vector3> Positions, string DataDir, List<string> Log);
+
+    // Frame times of a machine that does not keep a steady 60: the record must carry them.
+    private static readonly float[] UnevenFrames = { 1f / 60f, 1f / 58f, 1f / 61f, 1f / 45f, 1f / 60f, 1f / 75f };
+
+    private static Played PlayLevelOne(LevelWorld world)
+    {
+        var recorder = RaceRecorder.Install(world.Runtime, new RaceRecordStore(world.World.DataDir, world.Runtime.Log));
+        world.StartGame();
+        Dictionary<string, Vector3>? positions = null;
+        recorder.Recorded += (_, _) => positions = Positions(world.Runtime);
+        world.TickSeconds(0.5f);
+        world.Tap(LevelWorld.OpenSpot);
+        // Steer as a player does: drags to one side and the other, let go now and then.
+        int frame = 0;
+        for (float x = 540f; positions == null && frame < 60 * 120; frame++)
+        {
+            int phase = frame % 240;
+            if (phase == 20) world.Input.Press(x = 540f, 1200f);
+            else if (phase is > 20 and < 120) world.Input.Move(x += (phase < 70 ? 3f : -4f), 1200f);
+            else if (phase == 120) world.Input.Release();
+            world.Runtime.Tick(UnevenFrames[frame % UnevenFrames.Length]);
+        }
+        Assert.True(positions != null, "the player never finished the recorded race");
+        return new Played(recorder.LastRecord!, recorder.LastPath, positions!, world.World.DataDir, world.World.Lines());
+    }
+
+    private static Dictionary<string, Vector3> Positions(Runtime rt)
+    {
+        var all = rt.FindAllWithTag(PlayerControl.PlayerTag);
+        all.AddRange(rt.FindAllWithTag(PlayerControl.BotTag));
+        return all.ToDictionary(e => e.Name, e => e.Transform.Position);
+    }
+
+    [Fact]
+    public void ARecordedRace_ReplaysOnAnotherRuntime_ToTheSamePlaceTimeAndPositions()
+    {
+        using var live = new LevelWorld(seed: 7);
+        var played = PlayLevelOne(live);
+        var record = played.Record;
+        Assert.Equal(1, record.Level);
+        Assert.InRange(record.Place, 1, 6);
+        Assert.True(record.Time > 10f, $"race time {record.Time}");
+        Assert.NotNull(played.Path);
+        Assert.Contains(played.Log, l => l.Contains("race record: " + played.Path, StringComparison.Ordinal));
+        Assert.True(record.Ghost.Count > record.Time / record.GhostInterval * 0.9f, $"{record.Ghost.Count} ghost samples");
+
+        // Through the file, on a runtime with another seed and its own data folder.
+        var decoded = RaceRecordCodec.Decode(File.ReadAllBytes(played.Path!), out var error);
+        Assert.True(decoded != null, error);
+        using var other = new GameTestWorld(seed: 99);
+        var replay = new RaceReplay(other.Runtime, decoded!);
+        Assert.True(replay.Begin(), string.Join("\n", other.Lines()));
+        while (replay.Step()) { }
+
+        var player = other.Runtime.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
+        Assert.Equal(record.Place, player.finalPlace);
+        Assert.Equal(record.Time, player.time);
+        var replayed = Positions(other.Runtime);
+        Assert.Equal(played.Positions.Count, replayed.Count);
+        foreach (var (name, at) in played.Positions) Assert.True(replayed[name] == at, $"{name}: {at} live, {replayed[name]} replayed");
+    }
+
+    [Fact]
+    public void TheRecord_OfALevelRace_IsSmall_AndKeptAsTheLevelsBest()
+    {
+        using var live = new LevelWorld(seed: 3);
+        var played = PlayLevelOne(live);
+        long bytes = new FileInfo(played.Path!).Length;
+        // A few kilobytes a minute, steering all the way.
+        Assert.True(bytes < 4096 * Math.Max(1f, played.Record.Time / 60f), $"{bytes} bytes for {played.Record.Time:0.0} s");
+        var best = new RaceRecordStore(played.DataDir, new DebugLog()).Best(1);
+        Assert.NotNull(best);
+        Assert.Equal(played.Record.Time, best!.Time);
+    }
+}
