@@ -27,7 +27,7 @@ public sealed partial class PauseWindowTests : IDisposable
         Assert.True(VirtualDisplay.FindOnPath("import") != null, "ImageMagick's import is needed to look at the window");
         using var display = VirtualDisplay.StartPrivate();
         Assert.True(display != null, VirtualDisplay.SkipReason);
-        using var game = new WindowSession(display.Name, "--data-dir", Path.Combine(dir, "data"));
+        using var game = WindowSession.OnDisplay(display.Name, "--data-dir", Path.Combine(dir, "data"));
         string Log() => "\n" + game.Output;
 
         int start = game.WaitForLine(l => l.StartsWith("screen 'StartScreen' at ", StringComparison.Ordinal), TimeSpan.FromSeconds(60));

@@ -82,7 +82,8 @@ internal static class VirtualDisplay
                 var socket = $"/tmp/.X11-unix/X{n}";
                 var until = DateTime.UtcNow.AddSeconds(10);
                 while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
-                if (p.HasExited || !File.Exists(socket))
+                // A socket can belong to another process's server starting on the same number; ours would then exit.
+                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300))
                 {
                     if (!p.HasExited) Terminate(p);
                     p.Dispose();

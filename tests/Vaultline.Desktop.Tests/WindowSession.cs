@@ -16,8 +16,10 @@ internal sealed class WindowSession : IDisposable
     {
     }
 
-    /// <summary>The executable on <paramref name="display"/>, or on the shared test display when null.</summary>
-    public WindowSession(string? display, params string[] args)
+    /// <summary>The executable on a display of the caller's own rather than the shared test display.</summary>
+    public static WindowSession OnDisplay(string display, params string[] args) => new(display, args);
+
+    private WindowSession(string? display, string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "vaultline"))
         {
