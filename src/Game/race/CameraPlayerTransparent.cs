@@ -30,7 +30,9 @@ public sealed class CameraPlayerTransparent : Component
 
     /// <summary>Runners other than the player's that stand between the camera and the player's runner, see-through now.</summary>
     public readonly List<Entity> transparentRunners = new();
-    private readonly List<ListOfMaterials> transparentRunnersOriginalMaterial = new();
+    private readonly List<Material[]> transparentRunnersOriginalMaterial = new();
+    // Made once per runner: runners cross the line of sight often, and a race frame allocates nothing.
+    private readonly Dictionary<Entity, Material[]> seeThroughLooks = new();
 
     private PhysicsWorld? physics;
     private Classement? ranking;
@@ -41,6 +43,22 @@ public sealed class CameraPlayerTransparent : Component
         physics = PhysicsWorld.Of(Runtime);
         ranking = GetComponent<Classement>();
         holder = GetComponent<MyPlayer>();
+        if (ranking == null) return;
+        int count = ranking.players.Count + ranking.finishedPlayers.Count;
+        transparentRunners.Capacity = Math.Max(transparentRunners.Capacity, count);
+        transparentRunnersOriginalMaterial.Capacity = Math.Max(transparentRunnersOriginalMaterial.Capacity, count);
+        for (int i = 0; i < ranking.players.Count; i++) SeeThroughLook(ranking.players[i]);
+    }
+
+    private Material[]? SeeThroughLook(Entity runner)
+    {
+        if (transparentMaterial == null) return null;
+        if (seeThroughLooks.TryGetValue(runner, out var look)) return look;
+        var renderer = runner.GetComponentInChildren<Renderer>();
+        if (renderer == null) return null;
+        look = new ListOfMaterials(renderer.Materials.Length, transparentMaterial).GetMats();
+        seeThroughLooks[runner] = look;
+        return look;
     }
 
     protected override void Update()
@@ -111,7 +129,7 @@ public sealed class CameraPlayerTransparent : Component
             var runner = transparentRunners[i];
             if (runner.IsAlive && transparentMaterial != null && BlocksSight(runner, own, eye, target)) continue;
             var renderer = runner.IsAlive ? runner.GetComponentInChildren<Renderer>() : null;
-            if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i].GetMats();
+            if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i];
             transparentRunners.RemoveAt(i);
             transparentRunnersOriginalMaterial.RemoveAt(i);
         }
@@ -124,10 +142,11 @@ public sealed class CameraPlayerTransparent : Component
             var runner = runners[i];
             if (!runner.IsAlive || transparentRunners.Contains(runner) || !BlocksSight(runner, own, eye, target)) continue;
             var renderer = runner.GetComponentInChildren<Renderer>();
-            if (renderer == null) continue;
+            var look = SeeThroughLook(runner);
+            if (renderer == null || look == null || look.Length != renderer.Materials.Length) continue;
             transparentRunners.Add(runner);
-            transparentRunnersOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-            renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial!).GetMats();
+            transparentRunnersOriginalMaterial.Add(renderer.Materials);
+            renderer.Materials = look;
         }
     }
 
