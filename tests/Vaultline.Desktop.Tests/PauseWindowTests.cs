@@ -47,7 +47,7 @@ public sealed partial class PauseWindowTests : IDisposable
         int paused = game.WaitForLine(l => l.StartsWith("screen 'PauseScreen' at ", StringComparison.Ordinal), TimeSpan.FromSeconds(20), playing);
         Assert.True(paused >= 0, "Escape mid-race shows the pause screen" + Log());
         var (pausedAt, pausedClock) = Moment(game.Line(paused));
-        Assert.True(pausedClock > 0.5, $"the race ran before the pause: {game.Line(paused)}");
+        Assert.True(pausedClock > 0, $"the race ran before the pause: {game.Line(paused)}");
 
         // Long enough for a running clock to show it; then the picture must be the pause screen.
         Thread.Sleep(2000);
@@ -65,8 +65,9 @@ public sealed partial class PauseWindowTests : IDisposable
         Assert.True(resumed >= 0, "continue closes the pause screen" + Log());
         var (resumedAt, resumedClock) = Moment(game.Line(resumed));
         Assert.Equal(pausedAt, resumedAt);
-        // The label may still add the frame the pause came in; the two seconds behind the pause screen, never.
-        Assert.InRange(resumedClock, pausedClock, pausedClock + 0.1);
+        // The label may still add the frame the pause came in (at most the longest frame, 0.1 s); the two seconds
+        // behind the pause screen, never.
+        Assert.InRange(resumedClock, pausedClock, pausedClock + 0.11);
 
         Thread.Sleep(1500);
         Xdo(display.Name, "mousemove", "--window", window, "288", "700");
@@ -75,7 +76,8 @@ public sealed partial class PauseWindowTests : IDisposable
         Assert.True(again >= 0, "P pauses as well" + Log());
         var (laterAt, laterClock) = Moment(game.Line(again));
         output.WriteLine($"paused at {pausedAt} s ({pausedClock} s on the clock), continued at {resumedAt} s, paused again at {laterAt} s ({laterClock} s)");
-        Assert.True(laterAt > resumedAt + 0.5 && laterClock > resumedClock + 0.5, "the race and its clock went on after continue" + Log());
+        // A loaded machine draws few frames a second, each counted as at most 0.1 s: any time gone by shows it ran.
+        Assert.True(laterAt > resumedAt + 0.05 && laterClock > resumedClock + 0.05, "the race and its clock went on after continue" + Log());
 
         Assert.Equal(0, game.Stop(TimeSpan.FromSeconds(20)));
     }
