@@ -53,10 +53,8 @@ public sealed class RunnerInSightTests : IDisposable
         var own = renderer.Materials;
         var seeThrough = Camera.Main(level.Runtime)!.GetComponent<CameraPlayerTransparent>()!;
 
-        // Halfway along the line of sight, feet on the line's height less the body's middle.
-        var hips = seeThrough.player!.Position;
-        var middle = Vector3.Lerp(Eye, hips, 0.5f);
-        Place(bot, middle - new Vector3(0f, CameraPlayerTransparent.RunnerMiddle, 0f) - level.Player.Transform.Position);
+        // A few metres in front of the camera, straight between it and the runner.
+        Place(bot, new Vector3(0f, 0f, -4f));
         level.Tick(2);
         Assert.All(renderer.Materials, m => Assert.Same(seeThrough.transparentMaterial, m));
         Assert.Contains(bot, seeThrough.transparentRunners);
@@ -69,24 +67,27 @@ public sealed class RunnerInSightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0.5f, true)] // on the line, halfway
-    [InlineData(1f, 0f, 0.8f, true)] // a little beside it, close in front of the runner
-    [InlineData(3f, 0f, 0.5f, false)] // well beside it
-    [InlineData(0f, 0f, 1.3f, false)] // beyond the runner
-    [InlineData(0f, 0f, -0.2f, false)] // behind the camera
-    [InlineData(0.8f, 0f, 1f, false)] // level with the runner, beside it
-    public void BlocksSight_OnlyForARunnerNearTheLineBetweenTheEyeAndTheRunner(float side, float up, float along, bool blocks)
+    [InlineData(0f, -4f, true)] // right in front, on the line of sight
+    [InlineData(0.6f, -3f, true)] // a little beside it, covering part of the runner
+    [InlineData(0f, -5f, true)] // low in the picture, over the runner's legs
+    [InlineData(0f, -8f, false)] // just below the camera: under the runner in the picture
+    [InlineData(3f, -4f, false)] // well beside it
+    [InlineData(0f, 3f, false)] // beyond the runner
+    [InlineData(0f, -20f, false)] // behind the camera
+    [InlineData(0.8f, 0.2f, false)] // level with the runner, beside it
+    public void BlocksSight_OnlyForARunnerNearerTheCameraThatCoversTheRunnerOnScreen(float x, float z, bool blocks)
     {
         var rt = new Runtime(1);
-        var eye = new Vector3(0f, 9f, -14f);
-        var target = new Vector3(0f, 2.2f, 0f);
-        var runner = rt.CreateEntity("Bot");
-        var onLine = Vector3.Lerp(eye, target, along);
-        runner.Transform.Position = onLine + new Vector3(side, up - CameraPlayerTransparent.RunnerMiddle, 0f);
+        var eye = rt.CreateEntity("Main Camera");
+        eye.Transform.Position = new Vector3(0f, 9f, -14f);
+        eye.Transform.LookAt(new Vector3(0f, 2f, 0f));
+        var camera = eye.AddComponent<Camera>();
         var own = rt.CreateEntity("Player");
+        var runner = rt.CreateEntity("Bot");
+        runner.Transform.Position = new Vector3(x, 0f, z);
 
-        Assert.Equal(blocks, CameraPlayerTransparent.BlocksSight(runner, own, eye, target));
-        Assert.False(CameraPlayerTransparent.BlocksSight(own, own, eye, target), "the player's runner never hides itself");
+        Assert.Equal(blocks, CameraPlayerTransparent.BlocksSight(camera, runner, own));
+        Assert.False(CameraPlayerTransparent.BlocksSight(camera, own, own), "the player's runner never hides itself");
     }
 
     // ---- labels ----------------------------------------------------------------------------------------
