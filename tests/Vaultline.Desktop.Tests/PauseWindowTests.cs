@@ -11,6 +11,7 @@ namespace Vaultline.Desktop.Tests;
 /// display of its own: a click shorter than a frame starts the race, Escape mid-race pauses it and the race clock
 /// stands still behind the pause screen, a quick click on "CONTINUE" lets it run on.
 /// </summary>
+[Collection(WindowRaces.Name)]
 public sealed partial class PauseWindowTests : IDisposable
 {
     private readonly string dir = DataDirectory.CreateTemporary();
