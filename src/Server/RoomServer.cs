@@ -43,6 +43,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             IPv6Enabled = false,
+            // LiteNetLib flushes its send queues once per update: 15 ms by default, most of a relay's latency.
+            UpdateTime = 4,
         };
     }
 
