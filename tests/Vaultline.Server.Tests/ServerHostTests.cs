@@ -8,7 +8,6 @@ public sealed class ServerHostTests
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var host = new ServerHost(new ServerOptions { Port = 0, Log = lines.Enqueue }) { FiguresInterval = TimeSpan.FromMilliseconds(100) };
         Assert.True(host.Start());
-        using var rig = new LoopbackRig();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!lines.Any(l => l.StartsWith("clients", StringComparison.Ordinal)) && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
         host.Stop();
