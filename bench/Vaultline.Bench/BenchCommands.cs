@@ -26,5 +26,6 @@ public static class BenchCommands
         Register("allocs", AllocBench.Run);
         Register("solver", SolverBench.Run);
         Register("rooms", RoomsBench.Run);
+        Register("fuzz", FuzzBench.Run);
     }
 }
