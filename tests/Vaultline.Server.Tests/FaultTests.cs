@@ -45,8 +45,9 @@ public sealed class FaultTests
         Assert.InRange(copyOfB.ReceivedCount, 5, 60);
         Assert.True(copyOfA.Transform.Position.Z > 5f, $"a's copy on b stands at z {copyOfA.Transform.Position.Z}");
 
+        // The server orders finishes as they reach it; a lost report is resent later, so a waits for b's to land.
         b.Client.ReportFinish(20f);
-        rig.Settle(0.05);
+        rig.Until(() => a.Client.RaceResult.Count == 1, "b's finish reaches the server and comes back", seconds: 40);
         a.Client.ReportFinish(21f);
         rig.Until(() => a.Client.RaceResult.Count == 2 && b.Client.RaceResult.Count == 2, "both hear both finishes", seconds: 40);
         Assert.Equal(a.Client.RaceResult, b.Client.RaceResult);
