@@ -80,7 +80,8 @@ public static class PlayCommand
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new Ui.ToastPainter());
         window.Overlays.Add(new Ui.SaveNoticePainter());
-        if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
+        if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime, finger: options.AutoplayFinger);
+        if (options.TraceRunner) RunnerTrace.Install(runtime);
         window.Script = script;
         return window.Run();
     }
