@@ -32,6 +32,7 @@ public sealed class GameWindow
     private long measuredFrames;
     private double measuredSeconds;
     private volatile bool signalled;
+    private Vaultline.Engine.Input.IInputSource? liveInput;
 
     public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
     {
@@ -48,6 +49,9 @@ public sealed class GameWindow
 
     /// <summary>Taps made for the player (the autoplay); null when only the mouse plays.</summary>
     public ITapSource? Pointer { get; set; }
+
+    /// <summary>A race record played instead of the game's start (--replay); null for a normal game.</summary>
+    public WindowReplay? Replay { get; set; }
 
     /// <summary>A pointer script that replaces the mouse (--input-script); null when the mouse is the finger.</summary>
     public ScriptedPointer? Script { get; set; }
@@ -84,6 +88,8 @@ public sealed class GameWindow
             var router = new PointerRouter(runtime, Overlays, Pointer);
             runtime.InputSource = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
             runtime.Draw = DrawFrame;
+            liveInput = runtime.InputSource;
+            if (Replay != null && !Replay.Begin()) return 1;
             // A screenshot or scripted run steps game time by a fixed 1/60 s, so the picture and the frames the
             // script's presses land on are the same on any machine.
             float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
@@ -94,7 +100,8 @@ public sealed class GameWindow
             {
                 frameClock.Restart();
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
-                runtime.Tick(dt);
+                if (Replay != null) Replay.Frame(dt);
+                else runtime.Tick(dt);
                 audio?.Update(dt);
                 if (runtime.Time.FrameCount > 30)
                 {
@@ -102,6 +109,8 @@ public sealed class GameWindow
                     measuredSeconds += frameClock.Elapsed.TotalSeconds;
                 }
                 if (runtime.QuitRequested || captured || captureFailed || EscapeQuits()) break;
+                // While a record plays, the game hears the recorded keys, not these.
+                if (Replay is { Done: false } && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             }
             if (measuredFrames > 0)
                 runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}"));
@@ -110,7 +119,7 @@ public sealed class GameWindow
         {
             runtime.Draw = null;
             audio?.Dispose();
-            (runtime.InputSource as IDisposable)?.Dispose();
+            (liveInput as IDisposable)?.Dispose();
             scene?.Dispose();
             InterfacePainter.Unload();
             Raylib.CloseWindow();
@@ -154,6 +163,7 @@ public sealed class GameWindow
             scene!.Draw(runtime, w, h);
             DrawInterface?.Invoke(runtime);
             Overlays.Draw(runtime, w, h);
+            Replay?.DrawBadge(w, h);
             if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
             {
                 if (ScreenCapture.SavePng(options.ScreenshotPath))
