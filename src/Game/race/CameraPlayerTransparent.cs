@@ -41,6 +41,15 @@ public sealed class CameraPlayerTransparent : Component
         physics = PhysicsWorld.Of(Runtime);
         ranking = GetComponent<Classement>();
         holder = GetComponent<MyPlayer>();
+        // Room for a crowd behind the player from the first frame of the race.
+        const int Room = 16;
+        transparentObjects.Capacity = Math.Max(transparentObjects.Capacity, Room);
+        transparentObjectsOriginalMaterial.Capacity = Math.Max(transparentObjectsOriginalMaterial.Capacity, Room);
+        transparentRunners.Capacity = Math.Max(transparentRunners.Capacity, Room);
+        transparentRunnersOriginalMaterial.Capacity = Math.Max(transparentRunnersOriginalMaterial.Capacity, Room);
+        for (int i = 0; i < Room; i++) spareKept.Push(new ListOfMaterials(Array.Empty<Material>()));
+        if (transparentMaterial != null)
+            for (int n = 1; n <= 8; n++) SeeThroughSlots(n);
     }
 
     protected override void Update()
@@ -78,8 +87,8 @@ public sealed class CameraPlayerTransparent : Component
                 var renderer = e.GetComponent<Renderer>();
                 if (renderer == null || transparentMaterial == null) return;
                 transparentObjects.Add(e);
-                transparentObjectsOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-                renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial).GetMats();
+                transparentObjectsOriginalMaterial.Add(Keep(renderer.Materials));
+                renderer.Materials = SeeThroughSlots(renderer.Materials.Length);
             }
             rayColor = Color.Green;
         }
@@ -89,6 +98,7 @@ public sealed class CameraPlayerTransparent : Component
             if (StillHit(e)) continue;
             var renderer = e.GetComponent<Renderer>();
             if (renderer != null) renderer.Materials = transparentObjectsOriginalMaterial[i].GetMats();
+            spareKept.Push(transparentObjectsOriginalMaterial[i]);
             transparentObjects.RemoveAt(i);
             transparentObjectsOriginalMaterial.RemoveAt(i);
         }
@@ -112,6 +122,7 @@ public sealed class CameraPlayerTransparent : Component
             if (runner.IsAlive && transparentMaterial != null && BlocksSight(runner, own, eye, target)) continue;
             var renderer = runner.IsAlive ? runner.GetComponentInChildren<Renderer>() : null;
             if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i].GetMats();
+            spareKept.Push(transparentRunnersOriginalMaterial[i]);
             transparentRunners.RemoveAt(i);
             transparentRunnersOriginalMaterial.RemoveAt(i);
         }
@@ -126,8 +137,8 @@ public sealed class CameraPlayerTransparent : Component
             var renderer = runner.GetComponentInChildren<Renderer>();
             if (renderer == null) continue;
             transparentRunners.Add(runner);
-            transparentRunnersOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-            renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial!).GetMats();
+            transparentRunnersOriginalMaterial.Add(Keep(renderer.Materials));
+            renderer.Materials = SeeThroughSlots(renderer.Materials.Length);
         }
     }
 
@@ -144,6 +155,26 @@ public sealed class CameraPlayerTransparent : Component
         float length = MathF.Sqrt(lengthSquared);
         if (t <= 0f || t >= 1f - RunnerSightRadius * 0.5f / length) return false;
         return Vector3.DistanceSquared(middle, eye + line * t) < RunnerSightRadius * RunnerSightRadius;
+    }
+
+    // Objects turn see-through and back all race: the kept arrays' holders are reused, and the see-through slots
+    // are one shared array per slot count (nothing writes into a renderer's slots), so a swap allocates nothing.
+    private readonly Stack<ListOfMaterials> spareKept = new();
+    private readonly Dictionary<int, Material[]> seeThroughSlots = new();
+
+    private ListOfMaterials Keep(Material[] mats)
+    {
+        if (spareKept.Count == 0) return new ListOfMaterials(mats);
+        var kept = spareKept.Pop();
+        kept.mats = mats;
+        return kept;
+    }
+
+    private Material[] SeeThroughSlots(int count)
+    {
+        if (!seeThroughSlots.TryGetValue(count, out var slots) || (count > 0 && slots[0] != transparentMaterial))
+            seeThroughSlots[count] = slots = new ListOfMaterials(count, transparentMaterial!).GetMats();
+        return slots;
     }
 
     private bool StillHit(Entity e)
