@@ -16,7 +16,8 @@ public sealed partial class SteeringWindowTests : IDisposable
 {
     // The track of level 1 is 12 units wide.
     private const float HalfTrack = 6f;
-    private const double DragAt = 3.0;
+    // Soon after the start, while the runner is still on the wide start block and the straight after it.
+    private const double DragAt = 1.6;
 
     private readonly string dir = DataDirectory.CreateTemporary();
     private readonly ITestOutputHelper output;
@@ -63,7 +64,7 @@ public sealed partial class SteeringWindowTests : IDisposable
         Assert.NotEmpty(before);
         float x0 = before[^1].X;
         // Hands off before the drag: straight on.
-        Assert.All(before.Where(p => p.T > 1.5), p => Assert.InRange(p.X, x0 - 0.3f, x0 + 0.3f));
+        Assert.All(before.Where(p => p.T > 1.2), p => Assert.InRange(p.X, x0 - 0.3f, x0 + 0.3f));
         var during = trace.Where(p => p.T >= DragAt && p.T <= DragAt + 1.0).ToList();
         float left = during.Min(p => p.X), right = during.Max(p => p.X);
         var firstMove = during.FirstOrDefault(p => MathF.Abs(p.X - x0) > 0.2f);
