@@ -11,6 +11,7 @@ namespace Vaultline.Game.Tests.Racing;
 /// The player model that races through the pointer alone, 0.3 s late: the levels can be finished, and level 1
 /// won, by hand.
 /// </summary>
+[Collection(WholeRaces.Name)]
 public sealed class FingerPilotTests
 {
     private readonly ITestOutputHelper output;
