@@ -30,10 +30,13 @@ public sealed class CourseWriter
 
     public void Begin(float z) => Z = z;
 
-    /// <summary>The obstacle kinds in the order the levels bring them in, one a level.</summary>
+    /// <summary>
+    /// The obstacle kinds in the order the levels bring them in, one a level. Boost pads are no obstacle: every
+    /// level has them, so that a player who steers onto them can win the early levels.
+    /// </summary>
     public static readonly SectionKind[] Introduction =
     {
-        SectionKind.Hurdles, SectionKind.Gap, SectionKind.Bars, SectionKind.Climb, SectionKind.Booster,
+        SectionKind.Hurdles, SectionKind.Gap, SectionKind.Bars, SectionKind.Climb,
         SectionKind.WallRunLeft, SectionKind.WallRunRight, SectionKind.Glass, SectionKind.Beam,
     };
 
@@ -57,7 +60,7 @@ public sealed class CourseWriter
     private bool tight;
 
     /// <summary>The level that first shows <paramref name="kind"/>, or 0 for a kind no level introduces.</summary>
-    public static int LevelIntroducing(SectionKind kind) => Array.IndexOf(Introduction, kind) + 1;
+    public static int LevelIntroducing(SectionKind kind) => kind == SectionKind.Booster ? 1 : Array.IndexOf(Introduction, kind) + 1;
 
     /// <summary>
     /// Writes level <paramref name="level"/>'s course over about <paramref name="length"/> units: the level's new
@@ -76,13 +79,14 @@ public sealed class CourseWriter
             single = false;
             Straight(IntroductionRoom);
         }
-        var bag = new List<SectionKind>(known);
+        var bag = new List<SectionKind>(known + 1);
         SectionKind? last = null;
         while (Z < end)
         {
             if (bag.Count == 0)
             {
                 for (int i = 0; i < known; i++) bag.Add(Introduction[i]);
+                bag.Add(SectionKind.Booster);
                 Shuffle(bag);
             }
             var kind = bag[^1];

@@ -54,7 +54,8 @@ public sealed class DifficultyCurveTests
         for (int level = 1; level <= CourseWriter.Introduction.Length + 3; level++)
         {
             var built = Level(level);
-            var kinds = built.Sections.Select(s => s.Kind).Where(k => k != SectionKind.GunPickup).Distinct().ToList();
+            // Boost pads and the gun are no obstacles: they come with every level, and with the later ones.
+            var kinds = built.Sections.Select(s => s.Kind).Where(k => k is not (SectionKind.GunPickup or SectionKind.Booster)).Distinct().ToList();
             var fresh = kinds.Where(k => !firstLevel.ContainsKey(k)).ToList();
             // One new kind a level while there are new kinds to bring, none after.
             Assert.Equal(level <= CourseWriter.Introduction.Length ? 1 : 0, fresh.Count);

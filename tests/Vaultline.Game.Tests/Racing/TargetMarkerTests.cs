@@ -99,7 +99,8 @@ public sealed class TargetMarkerTests
     [Fact]
     public void InARace_ThePlayersRunnerMarksTheOneAhead_AndTheGunPickupMarksABot()
     {
-        int level = LevelGenerator.GunFrom;
+        // A level with a gun pickup past the first twenty, whose bots start at full speed and overtake.
+        int level = 24;
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1, MaxSeconds = 120f });
         sim.Load();
         var rt = sim.Runtime;
