@@ -13,6 +13,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly bool[] tapped = new bool[512];
     private readonly PointerRouter pointer;
     private readonly ScriptedPointer? script;
     private readonly GameTime? clock;
@@ -33,15 +34,27 @@ public sealed class RaylibInput : IInputSource, IDisposable
         this.clock = clock;
     }
 
+    /// <summary>Where the game's view sits in the window; the pointer is handed over in view pixels. Null: the whole window.</summary>
+    public Func<ViewRect>? View { get; set; }
+
     public void Sample(InputState state)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var view = View?.Invoke() ?? new ViewRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int width = view.Width, height = view.Height;
         state.SetScreenSize(width, height);
         PointerSample sample;
-        if (script != null) sample = script.Sample(clock!.TimeAsDouble);
+        if (script != null)
+        {
+            // A script names window pixels, as a recorded mouse would.
+            var raw = script.Sample(clock!.TimeAsDouble);
+            var (sx, sy) = view.ToView(raw.X, raw.Y);
+            sample = raw with { X = sx, Y = sy };
+        }
         else
         {
-            var mouse = Raylib.GetMousePosition();
+            var window = Raylib.GetMousePosition();
+            var (mx, my) = view.ToView(window.X, window.Y);
+            var mouse = new System.Numerics.Vector2(mx, my);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
             // A click whose press and release both fell between two frames is a tap, not nothing.
@@ -53,7 +66,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         pointer.Route(sample, state, width, height);
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
-        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        // A key pressed and let go between two frames (a quick tap on a slow frame) is still a press.
+        Array.Clear(tapped);
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (k < tapped.Length) tapped[k] = true;
+        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || tapped[(int)rl]);
         SampleGamepad(state);
 
         Span<char> utf16 = stackalloc char[2];

@@ -12,9 +12,13 @@ namespace Vaultline.Desktop.Hosting;
 /// </summary>
 public sealed class ScreenTrace : ILateFrameSystem
 {
+    /// <summary>What the trace calls the level list when it opens.</summary>
+    public const string LevelListName = "LevelList";
+
     private readonly Runtime runtime;
     private UIOperations? screens;
-    private bool startOpen, playingOpen, finishOpen;
+    private bool startOpen, playingOpen, finishOpen, levelsOpen, settingsOpen;
+    private Entity? settingsPanel;
 
     private ScreenTrace(Runtime runtime)
     {
@@ -32,7 +36,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     private void OnSceneLoaded(SceneDefinition scene)
     {
         screens = runtime.FindComponent<UIOperations>();
-        startOpen = playingOpen = finishOpen = false;
+        settingsPanel = screens?.Entity.Find(SettingsScreenLayout.PanelName);
+        startOpen = playingOpen = finishOpen = levelsOpen = settingsOpen = false;
     }
 
     public void AfterLateUpdate(float dt)
@@ -42,6 +47,11 @@ public sealed class ScreenTrace : ILateFrameSystem
             Write(LevelScreens.StartScreenName, Text(screens.levelText));
         if (Opened(screens.PlayingScreen, ref playingOpen))
             Write(LevelScreens.PlayingScreenName, "");
+        if (Opened(settingsPanel, ref settingsOpen))
+            Write(SettingsScreenLayout.PanelName, "");
+        bool levels = screens.anim != null && screens.anim.GetBool(UIOperations.DisplayingLevels);
+        if (levels && !levelsOpen) Write(LevelListName, "");
+        levelsOpen = levels;
         if (Opened(screens.FinishScreen, ref finishOpen))
         {
             var place = screens.FinishScreen!.Find(UIOperations.PlaceLabelName)?.GetComponent<UIText>();
