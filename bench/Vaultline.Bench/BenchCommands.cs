@@ -23,6 +23,7 @@ public static class BenchCommands
         Register("frame", FrameBench.Run);
         Register("race", RaceBench.Run);
         Register("draw", DrawBench.Run);
+        Register("allocs", AllocBench.Run);
         Register("solver", SolverBench.Run);
     }
 }

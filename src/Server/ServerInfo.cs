@@ -4,4 +4,7 @@ namespace Vaultline.Server;
 public static class ServerInfo
 {
     public const int DefaultPort = 27850;
+
+    /// <summary>Clients of another game version are refused at connect.</summary>
+    public const string GameVersion = "0.1";
 }

@@ -12,7 +12,7 @@ public static class CommandTable
     {
         ["play"] = Hosting.PlayCommand.Run,
         ["simulate"] = SimulateCommand.Run,
-        // "server" joins here, one line.
+        ["server"] = ServerCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

@@ -10,7 +10,7 @@ namespace Vaultline.Desktop.Hosting;
 /// <summary>
 /// The real game: its scenes and templates, its start (save folder, room service in offline mode, house
 /// adverts, the guard of the level scenes), the adverts drawn over the window, the level the command line
-/// asked for and the autopilot.
+/// asked for, the autopilot and the room server the window starts when none answers on this machine.
 /// </summary>
 public sealed class GameModule : IGameModule
 {
@@ -20,6 +20,8 @@ public sealed class GameModule : IGameModule
         GameStartup.Install(runtime, host.DataDirectory);
         GameAudioDirector.Install(runtime, level => LevelGenerator.ThemeOf(level).Name);
         SettingsApplier.Install(runtime);
+        // Two windows on one machine race with no set-up: the first to find nobody at a local address serves the room.
+        runtime.Services.Set<Platform.Multiplayer.ILocalRoomServer>(new Server.EmbeddedRoomServer(runtime.Log.Info));
         RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));

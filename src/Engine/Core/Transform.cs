@@ -181,10 +181,22 @@ public sealed class Transform : Tweening.ITweenTarget
         }
     }
 
+    /// <summary>Both at once: the subtree below is told of the move once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        EngineMath.RequireFinite(position, nameof(position));
+        var q = EngineMath.NormalizeRotation(rotation);
+        if (Parent == null)
+        {
+            localPosition = position;
+            localRotation = q;
+        }
+        else
+        {
+            localPosition = Vector3.Transform(position, Parent.WorldToLocal);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+        }
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);

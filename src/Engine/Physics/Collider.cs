@@ -21,6 +21,7 @@ public abstract class Collider : Component
     internal Rigidbody? owner;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal readonly List<RigidBodyShape> shapes = new(1);
+    internal readonly List<StaticRayProxy> rayProxies = new(1);
     internal Vector3 boundScale;
     internal Vector3 boundOffset;
     internal Quaternion boundRotation = Quaternion.Identity;

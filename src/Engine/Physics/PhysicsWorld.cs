@@ -41,6 +41,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private Vector3 rayDirection;
     private List<RaycastHit>? rayResults;
     private Arbiter? lastArbiter;
+    // Static geometry alone, for rays that cannot report a moving body: they never walk the runners' boxes.
+    private readonly DynamicTree staticTree = new(static (_, _) => false);
+    private readonly List<IDeferredQuery> deferred = new(64);
+    private int movingLayers;
     private readonly Collision collisionA = new();
     private readonly Collision collisionB = new();
 
@@ -118,10 +122,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, layerMask)) return false;
-        if (!world.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostNearest,
+        if (!TreeFor(layerMask).RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostNearest,
                 out var proxy, out var normal, out float lambda))
             return false;
-        hit = new RaycastHit(origin + rayDirection * lambda, JitterMath.ToV(normal), lambda, ((IColliderShape)proxy!).Owner);
+        hit = new RaycastHit(origin + rayDirection * lambda, JitterMath.ToV(normal), lambda, OwnerOf(proxy!));
         return true;
     }
 
@@ -134,7 +138,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         rayResults = results;
         try
         {
-            world.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostCollect,
+            TreeFor(layerMask).RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(rayDirection), maxDistance, rayPre, rayPostCollect,
                 out _, out _, out _);
         }
         finally
@@ -157,7 +161,44 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     private bool RayAccepts(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && !s.Owner.IsTrigger && (s.Owner.LayerBit & rayMask) != 0;
+        OwnerOrNull(proxy) is { } c && !c.IsTrigger && (c.LayerBit & rayMask) != 0;
+
+    private static Collider? OwnerOrNull(IDynamicTreeProxy proxy) => proxy switch
+    {
+        StaticRayProxy p => p.Owner,
+        IColliderShape s => s.Owner,
+        _ => null,
+    };
+
+    private static Collider OwnerOf(IDynamicTreeProxy proxy) => OwnerOrNull(proxy)!;
+
+    /// <summary>
+    /// The static tree answers exactly what the whole world would when no moving body stands on a layer of the
+    /// mask: the bodies it leaves out are the ones the mask would refuse anyway.
+    /// </summary>
+    private DynamicTree TreeFor(int layerMask) => (layerMask & movingLayers) == 0 ? staticTree : world.DynamicTree;
+
+    /// <summary>
+    /// Whether a query on <paramref name="layerMask"/> may be answered later: true when no moving body stands on
+    /// those layers, so only static geometry can answer it. The world then calls <see cref="IDeferredQuery.Resolve"/>
+    /// before any static collider is added, removed or moved, and a query resolved later gives the answer it would
+    /// have given now. False: answer it at once.
+    /// </summary>
+    public bool TryDefer(int layerMask, IDeferredQuery query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        if ((layerMask & movingLayers) != 0) return false;
+        deferred.Add(query);
+        return true;
+    }
+
+    /// <summary>Answers every waiting query; called before static geometry changes.</summary>
+    private void ResolveDeferred()
+    {
+        // A resolution may defer nothing new (it reads only), but keep to the count it started with.
+        for (int i = 0; i < deferred.Count; i++) deferred[i].Resolve();
+        deferred.Clear();
+    }
 
     // Jitter2 reports a ray that starts inside a shape as a hit at 0 with no normal.
     private static bool RayHitOutside(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
@@ -165,7 +206,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
         if (result.Normal == JVector.Zero) return false;
-        var collider = ((IColliderShape)result.Entity!).Owner;
+        var collider = OwnerOf(result.Entity!);
         var results = rayResults!;
         for (int i = 0; i < results.Count; i++)
         {
@@ -199,6 +240,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public void FixedStep(float dt)
     {
+        // A moving collider's entity may have changed its layer since it joined its body.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].colliders;
+            for (int k = 0; k < cs.Count; k++) NoteMovingLayer(cs[k].LayerBit);
+        }
         SyncMovedColliders();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
         lastArbiter = null;
@@ -225,8 +272,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 continue;
             }
             var b = c.staticBody!;
-            b.Position = JitterMath.ToJ(t.Position);
-            b.Orientation = JitterMath.ToJ(t.Rotation);
+            var position = JitterMath.ToJ(t.Position);
+            var orientation = JitterMath.ToJ(t.Rotation);
+            if (b.Position != position || b.Orientation != orientation)
+            {
+                ResolveDeferred();
+                b.Position = position;
+                b.Orientation = orientation;
+                MoveRayProxies(c);
+            }
             c.boundVersion = t.Version;
         }
         for (int i = 0; i < childColliders.Count; i++)
@@ -237,6 +291,42 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         for (int i = 0; i < rehome.Count; i++) Rebuild(rehome[i]);
         rehome.Clear();
+    }
+
+    private void AddRayProxies(Collider c)
+    {
+        if (c.IsTrigger) return; // rays never report a trigger volume
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            var proxy = new StaticRayProxy(c.shapes[i], c);
+            c.rayProxies.Add(proxy);
+            staticTree.AddProxy(proxy, false);
+        }
+    }
+
+    private void RemoveRayProxies(Collider c)
+    {
+        for (int i = 0; i < c.rayProxies.Count; i++) staticTree.RemoveProxy(c.rayProxies[i]);
+        c.rayProxies.Clear();
+    }
+
+    private void MoveRayProxies(Collider c)
+    {
+        for (int i = 0; i < c.rayProxies.Count; i++)
+        {
+            var proxy = c.rayProxies[i];
+            staticTree.RemoveProxy(proxy);
+            proxy.Refresh();
+            staticTree.AddProxy(proxy, false);
+        }
+    }
+
+    /// <summary>The layers that hold a collider of a moving body; a layer joining them answers waiting queries first.</summary>
+    private void NoteMovingLayer(int layerBit)
+    {
+        if ((movingLayers & layerBit) != 0) return;
+        ResolveDeferred();
+        movingLayers |= layerBit;
     }
 
     private static bool SamePlacement(Collider c)
@@ -331,6 +421,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void AttachStatic(Collider c)
     {
+        ResolveDeferred();
         var t = c.Transform;
         var scale = t.LossyScale;
         c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, shapeScratch);
@@ -349,6 +440,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             b.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
             c.shapes.Add(shapeScratch[i]);
         }
+        AddRayProxies(c);
         staticColliders.Add(c);
     }
 
@@ -356,6 +448,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         RelativePlacement(c, rb, out var offset, out var rotation, out var scale);
         c.CreateShapes(scale, offset, rotation, shapeScratch);
+        NoteMovingLayer(c.LayerBit);
         c.owner = rb;
         c.boundOffset = offset;
         c.boundRotation = rotation;
@@ -375,6 +468,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (c.staticBody != null)
         {
+            ResolveDeferred();
+            RemoveRayProxies(c);
             world.Remove(c.staticBody);
             c.staticBody = null;
             staticColliders.Remove(c);

@@ -14,5 +14,7 @@ public static class GameContent
         LevelGenerator.RegisterAll(rt);
         rt.Scenes.Add(ObstacleCourse.SceneName, ObstacleCourse.Build);
         ShopScene.Register(rt);
+        Online.MenuMultiScene.Register(rt);
+        Online.MultiLevelScene.Register(rt);
     }
 }

@@ -39,6 +39,17 @@ public static class LevelGenerator
 
     public static void Build(Runtime rt, int level, int bots)
     {
+        var race = BuildCourse(rt, level, bots, out float width);
+        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
+        race.screens = Screens.LevelScreens.Build(rt, level);
+    }
+
+    /// <summary>
+    /// Everything of level <paramref name="level"/> but its runners and screens, with a start block deep enough for
+    /// <paramref name="bots"/> bots; gives the width of the track after the start block.
+    /// </summary>
+    public static RaceSession BuildCourse(Runtime rt, int level, int bots, out float width)
+    {
         if (level < 1 || level > LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 100");
         PhysicsWorld.Of(rt).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
         // First, so everything built after it finds the level's race.
@@ -77,8 +88,8 @@ public static class LevelGenerator
         kit.FallZone(back, finishZ + 31f);
 
         race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
-        RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: course.Width);
-        race.screens = Screens.LevelScreens.Build(rt, level);
+        width = course.Width;
+        return race;
     }
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>

@@ -150,6 +150,9 @@ public static class TrackObjects
                 var body = part.AddComponent<Rigidbody>();
                 body.UseGravity = false;
                 body.Mass = 0.3f;
+                // Until the pane breaks its parts stand as static geometry: no solver work for a pane nobody
+                // has reached. Breaking switches each body on.
+                body.Enabled = false;
                 parts.Add(body);
             }
         }

@@ -43,9 +43,10 @@ public sealed class HandleClassement : Component
     /// <summary>"0.00" followed by "s": seconds only, two decimals.</summary>
     public static string FormatTime(float seconds)
     {
-        // The timer shows a new text every frame; each text is made once and kept, so a race allocates nothing.
+        // The timer shows a new text every frame; the texts are made once and kept, so a race allocates nothing.
         // Rounded as the formatter rounds a float: to seven digits first, then half away from zero.
         if (!(seconds >= 0f && seconds < TimeTexts.Length / 100f)) return Format(seconds);
+        if (!timeTextsMade) MakeTimeTexts();
         int i = (int)Math.Round((decimal)seconds * 100m, MidpointRounding.AwayFromZero);
         if (i >= TimeTexts.Length) return Format(seconds);
         return TimeTexts[i] ??= string.Create(CultureInfo.InvariantCulture, $"{i / 100}.{i % 100:00}s");
@@ -53,8 +54,27 @@ public sealed class HandleClassement : Component
 
     private static string Format(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + "s";
 
-    // Ten minutes of texts, made as they are first shown; a reference written twice by two runtimes is harmless.
+    // Ten minutes of texts, all made the first time one is asked for (a few milliseconds), so that no later frame
+    // makes a text; a
+    // reference written twice by two runtimes is harmless.
     private static readonly string?[] TimeTexts = new string?[60000];
+    private static bool timeTextsMade;
+
+    private static void MakeTimeTexts()
+    {
+        if (timeTextsMade) return;
+        for (int i = 0; i < TimeTexts.Length; i++)
+            TimeTexts[i] ??= string.Create(i / 100 >= 100 ? 7 : i / 100 >= 10 ? 6 : 5, i, static (span, n) =>
+            {
+                int whole = n / 100, cents = n % 100, at = span.Length - 4;
+                span[at] = '.';
+                span[at + 1] = (char)('0' + cents / 10);
+                span[at + 2] = (char)('0' + cents % 10);
+                span[at + 3] = 's';
+                for (int k = at - 1; k >= 0; k--, whole /= 10) span[k] = (char)('0' + whole % 10);
+            });
+        timeTextsMade = true;
+    }
 
     public float getFinalTime()
     {

@@ -6,10 +6,15 @@ using Vaultline.Engine.Rendering;
 namespace Vaultline.Game.Racer;
 
 /// <summary>
-/// One straight ray sensor: aims once from its two markers on its first frame, then casts every frame from the
-/// start marker's current position and publishes whether it hit track geometry (layers 0 and 3).
+/// One straight ray sensor: aims once from its two markers on its first frame, then every frame takes the ray from
+/// the start marker's current position and publishes whether it hit track geometry (layers 0 and 3).
 /// </summary>
-public sealed class RaycastObservor : Component
+/// <remarks>
+/// Many sensors are read only now and then, some never. So the frame's ray is fixed in <c>Update</c>, as
+/// always, but cast only when one of its results is first read, or when the physics world is about to change the
+/// geometry it could meet; either way the answer is the one a cast in <c>Update</c> would have given.
+/// </remarks>
+public sealed class RaycastObservor : Component, IDeferredQuery
 {
     /// <summary>Track geometry lives on layers 0 and 3; nothing else is sensed.</summary>
     public const int TrackLayerMask = 9;
@@ -21,17 +26,54 @@ public sealed class RaycastObservor : Component
     public Transform? endRaycast;
     public float rayDistance;
     public Vector3 rayDir;
-    public (Vector3 origin, Vector3 direction) ray;
-    public RaycastHit rayHit;
-    public Color rayColor = MissColor;
-    public bool Hitted;
 
+    private (Vector3 origin, Vector3 direction) frameRay;
+    private RaycastHit hit;
+    private Color color = MissColor;
+    private bool hitted;
+    private bool pending;
+    private bool waiting; // in the physics world's list of deferred queries
     private PhysicsWorld? physics;
+    private DebugLines? debugLines;
     private bool aimed;
+
+    /// <summary>The ray of the latest frame.</summary>
+    public (Vector3 origin, Vector3 direction) ray => frameRay;
+
+    /// <summary>The nearest hit of the latest frame's ray.</summary>
+    public RaycastHit rayHit
+    {
+        get
+        {
+            Resolve();
+            return hit;
+        }
+    }
+
+    /// <summary>Green after a hit, red after a miss; only for the debug drawing.</summary>
+    public Color rayColor
+    {
+        get
+        {
+            Resolve();
+            return color;
+        }
+    }
+
+    /// <summary>True when the latest frame's ray hit a collider.</summary>
+    public bool Hitted
+    {
+        get
+        {
+            Resolve();
+            return hitted;
+        }
+    }
 
     protected override void Start()
     {
         physics = PhysicsWorld.Of(Runtime);
+        debugLines = DebugLines.Of(Runtime);
         if (startRaycast == null || endRaycast == null) return;
         var s = startRaycast.Position;
         var e = endRaycast.Position;
@@ -45,16 +87,51 @@ public sealed class RaycastObservor : Component
     {
         if (!aimed || startRaycast == null || physics == null)
         {
-            Hitted = false;
+            pending = false;
+            hitted = false;
             return;
         }
-        var origin = startRaycast.Position;
-        ray = (origin, rayDir);
-        Hitted = rayDistance > 0f && physics.Raycast(origin, rayDir, out rayHit, rayDistance, TrackLayerMask);
-        rayColor = Hitted ? HitColor : MissColor;
-        DebugLines.Of(Runtime).Add(origin, origin + rayDir * rayDistance, rayColor);
+        // A result of last frame's ray that nobody read is dropped with it.
+        pending = false;
+        frameRay = (startRaycast.Position, rayDir);
+        if (rayDistance <= 0f)
+        {
+            hitted = false;
+            color = MissColor;
+        }
+        else if (!debugLines!.Enabled && (waiting || physics.TryDefer(TrackLayerMask, this)))
+        {
+            // Once in the world's list a sensor stays there until the world answers it, so it is listed once.
+            waiting = true;
+            pending = true;
+        }
+        else
+        {
+            Cast();
+        }
+        if (debugLines!.Enabled) debugLines.Add(frameRay.origin, frameRay.origin + rayDir * rayDistance, color);
     }
 
     /// <summary>Distance along the ray to the latest hit; meaningful only after a hit.</summary>
     public float distanceToPointHit() => rayHit.Distance;
+
+    /// <summary>The physics world answers the frame's ray before it changes the geometry the ray could meet.</summary>
+    void IDeferredQuery.Resolve()
+    {
+        waiting = false;
+        Resolve();
+    }
+
+    private void Resolve()
+    {
+        if (!pending) return;
+        pending = false;
+        Cast();
+    }
+
+    private void Cast()
+    {
+        hitted = physics!.Raycast(frameRay.origin, rayDir, out hit, rayDistance, TrackLayerMask);
+        color = hitted ? HitColor : MissColor;
+    }
 }

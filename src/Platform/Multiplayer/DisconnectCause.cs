@@ -19,4 +19,13 @@ public enum DisconnectCause
 
     /// <summary>The server closed the connection (for example a different game version).</summary>
     DisconnectByServer,
+
+    /// <summary>The server refused this game's version; <see cref="IRoomService.DisconnectMessage"/> says which.</summary>
+    IncompatibleVersion,
+
+    /// <summary>The server refused the connection (full, or too many attempts from this address).</summary>
+    ServerRefused,
+
+    /// <summary>The server could not read what this client sent.</summary>
+    ProtocolError,
 }

@@ -32,4 +32,13 @@ public interface IRoomCallbacks
     void OnPlayerLeftRoom(RoomPlayer otherPlayer);
 
     void OnDisconnected(DisconnectCause cause);
+
+    /// <summary>Another player lost its link; the server keeps its place and runner for a few seconds.</summary>
+    void OnPlayerAway(RoomPlayer otherPlayer) { }
+
+    /// <summary>A player who was away is back.</summary>
+    void OnPlayerBack(RoomPlayer otherPlayer) { }
+
+    /// <summary>The finish order of the room's race as the server decided it, every time a player finishes.</summary>
+    void OnRaceResult(IReadOnlyList<RacePlace> places) { }
 }

@@ -30,6 +30,12 @@ public interface IRoomService
 
     ClientState State { get; }
 
+    /// <summary>Why the last connection ended or was refused, as the server or the client put it; empty when it stands.</summary>
+    string DisconnectMessage { get; }
+
+    /// <summary>The finish order of the current room's race so far; empty until someone finishes.</summary>
+    IReadOnlyList<RacePlace> RaceResult { get; }
+
     /// <summary>A connection stands (offline or to the server), whatever it is doing.</summary>
     bool IsConnected { get; }
 
@@ -72,6 +78,9 @@ public interface IRoomService
     bool LoadLevel(string sceneName);
 
     bool LoadLevel(int buildIndex);
+
+    /// <summary>Tells the room that the local player's runner finished; the server's order comes back as <see cref="IRoomCallbacks.OnRaceResult"/>. Offline it is the only finisher.</summary>
+    bool ReportFinish(float raceTime);
 
     /// <summary>Creates a networked instance of a template, owned by the local player; needs a room.</summary>
     Entity? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0);

@@ -9,7 +9,7 @@ namespace Vaultline.Platform.Multiplayer;
 /// </summary>
 internal sealed class NetworkViewRegistry
 {
-    public const int IdsPerActor = 1000;
+    public const int IdsPerActor = NetworkIds.IdsPerActor;
 
     private readonly Dictionary<int, NetworkView> views = new();
     private SceneDefinition? sceneOfIds;
@@ -44,6 +44,12 @@ internal sealed class NetworkViewRegistry
     public void Unregister(NetworkView view)
     {
         if (views.TryGetValue(view.ViewId, out var v) && v == view) views.Remove(view.ViewId);
+    }
+
+    public void CollectOwnedBy(int actorNumber, List<NetworkView> into)
+    {
+        foreach (var v in views.Values)
+            if (v.IsAlive && !v.IsSceneView && v.OwnerActorNumber == actorNumber) into.Add(v);
     }
 
     /// <summary>A free id in the actor's block, or 0 when the block is full.</summary>

@@ -83,6 +83,9 @@ internal sealed class RoomCallbackDispatcher
                 case RoomEventKind.PlayerEnteredRoom: target.OnPlayerEnteredRoom(e.Player!); break;
                 case RoomEventKind.PlayerLeftRoom: target.OnPlayerLeftRoom(e.Player!); break;
                 case RoomEventKind.Disconnected: target.OnDisconnected(e.Cause); break;
+                case RoomEventKind.PlayerAway: target.OnPlayerAway(e.Player!); break;
+                case RoomEventKind.PlayerBack: target.OnPlayerBack(e.Player!); break;
+                case RoomEventKind.RaceResult: target.OnRaceResult(e.Places!); break;
             }
         }
         catch (Exception ex)

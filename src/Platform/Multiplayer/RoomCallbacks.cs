@@ -29,4 +29,10 @@ public abstract class RoomCallbacks : NetworkBehaviour, IRoomCallbacks
     public virtual void OnPlayerLeftRoom(RoomPlayer otherPlayer) { }
 
     public virtual void OnDisconnected(DisconnectCause cause) { }
+
+    public virtual void OnPlayerAway(RoomPlayer otherPlayer) { }
+
+    public virtual void OnPlayerBack(RoomPlayer otherPlayer) { }
+
+    public virtual void OnRaceResult(IReadOnlyList<RacePlace> places) { }
 }

@@ -6,9 +6,10 @@ namespace Vaultline.Platform.Multiplayer;
 /// <summary>
 /// The room service client of this desktop. It is a frame system of its runtime: every frame, in the
 /// animator phase (after Update and the frame routines), it polls its connection and delivers the queued
-/// callbacks, so nothing of the network ever touches the game off its thread. Offline mode is complete here;
-/// online mode plugs a server link in behind the same operations (<see cref="OnlineSessionFactory"/>); without
-/// one an online connect reports <see cref="DisconnectCause.ServerUnreachable"/>.
+/// callbacks, so nothing of the network ever touches the game off its thread. Offline mode needs no network;
+/// online mode talks to the room server over LiteNetLib behind the same operations. Networked entities made by
+/// other players are created here once this client shows the room's level, and their poses are handed to their
+/// <see cref="NetworkStateSync"/>.
 /// </summary>
 public sealed class RoomClient : IRoomService, IFrameSystem
 {
@@ -20,7 +21,11 @@ public sealed class RoomClient : IRoomService, IFrameSystem
     private readonly NetworkViewRegistry views = new();
     private readonly List<NetworkView> viewScratch = new(4);
     private readonly List<int> idScratch = new(4);
+    private readonly List<Wire.InstanceRecord> pendingInstances = new(4);
+    private readonly List<NetworkView> viewsOfOwner = new(4);
+    private IReadOnlyList<RacePlace> raceResult = Array.Empty<RacePlace>();
     private RoomSession? session;
+    private bool localServerTried;
     private ClientState stateBeforeJoin = ClientState.ConnectedToMaster;
     private bool offlineMode;
 
@@ -41,8 +46,21 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         return client;
     }
 
-    /// <summary>Makes the online session for a parsed server address; null in a build without the server link.</summary>
-    internal Func<RoomClient, string, int, RoomSession>? OnlineSessionFactory { get; set; }
+    /// <summary>Makes the online session for a parsed server address; tests swap in a link of their own.</summary>
+    internal Func<RoomClient, string, int, RoomSession>? OnlineSessionFactory { get; set; } =
+        static (client, host, port) => new OnlineRoomSession(client, host, port, client.PacketLayer);
+
+    /// <summary>A packet layer under the link (fault tests put loss and delay there).</summary>
+    public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
+
+    /// <summary>How long the server may stay silent before the link counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Wall-clock microseconds, for stamping and interpolating poses; tests set their own.</summary>
+    public Func<long> ClockMicros { get; set; } = Wire.StateUpdate.NowMicros;
+
+    /// <summary>Whether the link to the server is down and being re-established with this client's place kept.</summary>
+    public bool IsRejoining => session is OnlineRoomSession { Rejoining: true };
 
     internal Runtime Runtime => runtime;
 
@@ -62,6 +80,10 @@ public sealed class RoomClient : IRoomService, IFrameSystem
     public string ServerAddress => settings.ServerAddress;
 
     public ClientState State { get; private set; }
+
+    public string DisconnectMessage { get; private set; } = "";
+
+    public IReadOnlyList<RacePlace> RaceResult => raceResult;
 
     public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
 
@@ -110,8 +132,11 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         catch (Exception ex)
         {
             runtime.Log.Error($"the room connection failed: {ex.Message}");
+            session?.Close();
+            DisconnectMessage = ex.Message;
             ReportDisconnected(DisconnectCause.Timeout);
         }
+        RealizePendingInstances();
         dispatcher.Deliver();
     }
 
@@ -126,9 +151,12 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         if (offlineMode) return true; // the offline connection stands from the moment offline mode is on
         if (State != ClientState.Disconnected) return Refuse("connect", "already connected or connecting");
         State = ClientState.Connecting;
+        DisconnectMessage = "";
+        localServerTried = false;
         if (!RoomServiceSettings.TryParseAddress(settings.ServerAddress, out var host, out var port))
         {
             runtime.Log.Error($"room server address '{settings.ServerAddress}' is not host:port (setting {RoomServiceSettings.ServerAddressKey})");
+            DisconnectMessage = $"the room server address '{settings.ServerAddress}' is not host:port";
             ReportDisconnected(DisconnectCause.InvalidServerAddress);
             return false;
         }
@@ -140,7 +168,21 @@ public sealed class RoomClient : IRoomService, IFrameSystem
             return false;
         }
         session = online;
-        session.Connect();
+        // A free local port means nobody serves there: start the embedded server before the first attempt, rather
+        // than after LiteNetLib's connect attempts have all timed out.
+        TryStartLocalServer(host, port);
+        try
+        {
+            session.Connect();
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"cannot reach the room server at {host}:{port}: {ex.Message}");
+            session.Close();
+            DisconnectMessage = $"cannot reach {host}:{port}";
+            ReportDisconnected(DisconnectCause.ServerUnreachable);
+            return false;
+        }
         return true;
     }
 
@@ -219,7 +261,27 @@ public sealed class RoomClient : IRoomService, IFrameSystem
     {
         if (!AutomaticallySyncScene || !IsMasterClient) return;
         CurrentRoom!.SceneName = sceneName;
+        raceResult = Array.Empty<RacePlace>();
         session?.PublishLevel(sceneName);
+    }
+
+    public bool ReportFinish(float raceTime)
+    {
+        if (!InRoom) return Refuse("report a finish", "not in a room");
+        if (offlineMode || session is OfflineRoomSession)
+        {
+            ReportRaceResult(new[] { new RacePlace(LocalPlayer.ActorNumber, LocalPlayer.NickName, 1, raceTime) });
+            return true;
+        }
+        session?.ReportFinish(raceTime);
+        return true;
+    }
+
+    /// <summary>Sends a pose of an entity this client owns; nothing happens offline or outside a room.</summary>
+    public void SendState(in Wire.StateUpdate state)
+    {
+        if (!InRoom || offlineMode) return;
+        session?.SendState(state);
     }
 
     // ---- networked entities --------------------------------------------------------------------------
@@ -271,6 +333,127 @@ public sealed class RoomClient : IRoomService, IFrameSystem
 
     // ---- reports from the session ------------------------------------------------------------------
 
+    internal void Log(string line) => runtime.Log.Info(line);
+
+    internal void LogError(string line) => runtime.Log.Error(line);
+
+    internal double NowSeconds() => ClockMicros() / 1e6;
+
+    /// <summary>Starts the embedded server once per connect, when the address is this machine's and one is installed.</summary>
+    internal bool TryStartLocalServer(string host, int port)
+    {
+        if (localServerTried || !IsLoopback(host)) return false;
+        localServerTried = true;
+        var local = runtime.Services.Get<ILocalRoomServer>();
+        if (local == null) return false;
+        runtime.Log.Info($"no room server answers at {host}:{port}; starting one in this game");
+        try
+        {
+            return local.EnsureRunning(port);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"could not start a room server on port {port}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public static bool IsLoopback(string host) =>
+        host == "localhost" || (System.Net.IPAddress.TryParse(host, out var a) && System.Net.IPAddress.IsLoopback(a));
+
+    /// <summary>The link ended for good: refused, closed by the server, or lost beyond the rejoin time.</summary>
+    internal void ReportLinkEnded(DisconnectCause cause, string message)
+    {
+        DisconnectMessage = message;
+        if (message.Length > 0) runtime.Log.Info($"room service disconnected: {message}");
+        ReportDisconnected(cause);
+    }
+
+    internal void ReportPlayerAway(int actorNumber, bool away)
+    {
+        var player = CurrentRoom?.FindPlayer(actorNumber);
+        if (player == null || player.IsAway == away) return;
+        player.IsAway = away;
+        dispatcher.Post(new RoomEvent(away ? RoomEventKind.PlayerAway : RoomEventKind.PlayerBack, Player: player));
+    }
+
+    internal void ReportMasterChanged(int actorNumber)
+    {
+        if (CurrentRoom != null && CurrentRoom.FindPlayer(actorNumber) != null) CurrentRoom.MasterClientActorNumber = actorNumber;
+    }
+
+    /// <summary>Another player made a networked entity; it is created once this client shows the room's level.</summary>
+    internal void ReportRemoteInstance(in Wire.InstanceRecord rec)
+    {
+        if (CurrentRoom == null || rec.OwnerActor == LocalPlayer.ActorNumber || views.Find(rec.ViewId) != null) return;
+        for (int i = 0; i < pendingInstances.Count; i++)
+            if (pendingInstances[i].ViewId == rec.ViewId) return;
+        pendingInstances.Add(rec);
+    }
+
+    internal void ReportState(in Wire.StateUpdate state)
+    {
+        var view = views.Find(state.ViewId);
+        if (view == null || view.IsMine) return;
+        view.Entity.GetComponent<NetworkStateSync>()?.Receive(state, ClockMicros());
+    }
+
+    internal void ReportRaceResult(IReadOnlyList<RacePlace> places)
+    {
+        raceResult = places;
+        dispatcher.Post(new RoomEvent(RoomEventKind.RaceResult, Places: places));
+    }
+
+    /// <summary>The link came back in time: the same room and actor, nothing for the game to redo.</summary>
+    internal void ReportRejoined(Room room, int localActorNumber)
+    {
+        if (CurrentRoom == null) return;
+        LocalPlayer.ActorNumber = localActorNumber;
+        foreach (var p in room.Players)
+        {
+            var known = CurrentRoom.FindPlayer(p.ActorNumber);
+            if (known != null) ReportPlayerAway(p.ActorNumber, p.IsAway);
+        }
+        CurrentRoom.MasterClientActorNumber = room.MasterClientActorNumber;
+    }
+
+    private void RealizePendingInstances()
+    {
+        if (pendingInstances.Count == 0) return;
+        var scene = CurrentRoom?.SceneName;
+        if (CurrentRoom == null) { pendingInstances.Clear(); return; }
+        if (scene == null || scene != runtime.ActiveSceneName || runtime.IsSceneLoadPending) return;
+        for (int i = 0; i < pendingInstances.Count; i++) CreateRemote(pendingInstances[i]);
+        pendingInstances.Clear();
+    }
+
+    private void CreateRemote(in Wire.InstanceRecord rec)
+    {
+        if (views.Find(rec.ViewId) != null || CurrentRoom?.FindPlayer(rec.OwnerActor) == null) return;
+        if (!runtime.Templates.Contains(rec.TemplateName))
+        {
+            runtime.Log.Error($"the room made a '{rec.TemplateName}', a template this game does not have");
+            return;
+        }
+        using (runtime.Construct())
+        {
+            var root = runtime.Instantiate(rec.TemplateName, rec.Position, rec.Rotation);
+            if (root == null) return;
+            var view = root.GetComponent<NetworkView>() ?? root.AddComponent<NetworkView>();
+            view.AssignInstance(rec.ViewId, rec.OwnerActor, rec.Group, rec.TemplateName);
+        }
+    }
+
+    /// <summary>Everything an actor made goes with it.</summary>
+    private void DestroyViewsOf(int actorNumber)
+    {
+        viewsOfOwner.Clear();
+        views.CollectOwnedBy(actorNumber, viewsOfOwner);
+        for (int i = 0; i < viewsOfOwner.Count; i++) runtime.Destroy(viewsOfOwner[i].Entity);
+        viewsOfOwner.Clear();
+        pendingInstances.RemoveAll(p => p.OwnerActor == actorNumber);
+    }
+
     internal void ReportConnected()
     {
         State = ClientState.ConnectedToMaster;
@@ -296,6 +479,7 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         if (room.FindPlayer(localActorNumber) == null) room.AddPlayer(LocalPlayer);
         CurrentRoom = room;
         State = ClientState.Joined;
+        raceResult = Array.Empty<RacePlace>();
         if (created) dispatcher.Post(new RoomEvent(RoomEventKind.CreatedRoom));
         dispatcher.Post(new RoomEvent(RoomEventKind.JoinedRoom));
         FollowRoomScene();
@@ -324,6 +508,7 @@ public sealed class RoomClient : IRoomService, IFrameSystem
     {
         var player = CurrentRoom?.FindPlayer(actorNumber);
         if (player == null || !CurrentRoom!.RemovePlayer(actorNumber)) return;
+        DestroyViewsOf(actorNumber);
         dispatcher.Post(new RoomEvent(RoomEventKind.PlayerLeftRoom, Player: player));
     }
 
@@ -332,6 +517,9 @@ public sealed class RoomClient : IRoomService, IFrameSystem
     {
         if (CurrentRoom == null) return;
         CurrentRoom.SceneName = sceneName;
+        // The entities and results of the former level went with it.
+        pendingInstances.Clear();
+        raceResult = Array.Empty<RacePlace>();
         FollowRoomScene();
     }
 
@@ -361,6 +549,8 @@ public sealed class RoomClient : IRoomService, IFrameSystem
 
     private void ClearRoom()
     {
+        pendingInstances.Clear();
+        raceResult = Array.Empty<RacePlace>();
         CurrentRoom = null;
         LocalPlayer.ActorNumber = RoomPlayer.NoActor;
     }

@@ -10,4 +10,6 @@ public enum RoomErrorCode : short
     RoomDoesNotExist = 4,
     NoRandomMatchFound = 5,
     RoomNameTaken = 6,
+    InvalidRoomName = 7,
+    ServerFull = 8,
 }

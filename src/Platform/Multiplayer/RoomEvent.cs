@@ -7,4 +7,5 @@ internal readonly record struct RoomEvent(
     RoomErrorCode Code = RoomErrorCode.None,
     string Message = "",
     RoomPlayer? Player = null,
-    IReadOnlyList<RoomInfo>? Rooms = null);
+    IReadOnlyList<RoomInfo>? Rooms = null,
+    IReadOnlyList<RacePlace>? Places = null);

@@ -14,4 +14,7 @@ internal enum RoomEventKind
     PlayerEnteredRoom,
     PlayerLeftRoom,
     Disconnected,
+    PlayerAway,
+    PlayerBack,
+    RaceResult,
 }

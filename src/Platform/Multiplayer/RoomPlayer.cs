@@ -18,5 +18,8 @@ public sealed class RoomPlayer
 
     public bool IsLocal { get; }
 
+    /// <summary>The player lost its link and the server keeps its place for a while.</summary>
+    public bool IsAway { get; internal set; }
+
     public override string ToString() => $"#{ActorNumber} '{NickName}'";
 }

@@ -32,6 +32,12 @@ internal abstract class RoomSession
     /// <summary>A networked instance was made here: the others of the room should make its copy.</summary>
     public virtual void PublishInstance(NetworkView root) { }
 
+    /// <summary>A pose of an entity this client owns, for the others of the room.</summary>
+    public virtual void SendState(in Wire.StateUpdate state) { }
+
+    /// <summary>The local player's runner crossed the finish line after this many seconds of race.</summary>
+    public virtual void ReportFinish(float raceTime) { }
+
     /// <summary>Called every frame on the game thread before the callbacks are delivered.</summary>
     public virtual void Poll() { }
 }

@@ -123,6 +123,64 @@ public sealed class RaycastTests
         Assert.Equal(7.5f, hit.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(0, SensorMask, "body", 2.5f)]    // a body on a masked layer stands in front of the wall
+    [InlineData(8, SensorMask, "wall", 5.5f)]    // a body on another layer is left out
+    [InlineData(8, 1 << 8, "body", 2.5f)]
+    public void MovingBodies_AreHitExactlyWhenTheirLayerIsMasked(int bodyLayer, int mask, string expected, float distance)
+    {
+        using var s = new PhysicsScene();
+        s.Box(new Vector3(0f, 1f, 6f), new Vector3(4f, 4f, 1f), name: "wall");
+        var body = s.Runner(new Vector3(0f, 0f, 3f), layer: bodyLayer, name: "body");
+        body.UseGravity = false;
+        s.Tick();
+        Assert.True(s.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 20f, mask));
+        Assert.Equal(expected, hit.Entity.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
+    private sealed class DeferredRay(PhysicsWorld world, Vector3 origin) : IDeferredQuery
+    {
+        public bool? Hit;
+
+        public void Resolve() => Hit = world.Raycast(origin, Vector3.UnitZ, out _, 20f, SensorMask);
+    }
+
+    [Fact]
+    public void ADeferredQuery_IsAnsweredBeforeStaticGeometryChanges()
+    {
+        using var s = new PhysicsScene();
+        var wall = s.Box(new Vector3(0f, 0f, 5f), Vector3.One, name: "wall");
+        s.Tick();
+
+        // Added, moved or taken away after the query was put off: the answer is the one it had when asked.
+        var beforeAdd = new DeferredRay(s.World, new Vector3(3f, 0f, 0f));
+        Assert.True(s.World.TryDefer(SensorMask, beforeAdd));
+        s.Box(new Vector3(3f, 0f, 5f), Vector3.One, name: "new wall");
+        Assert.False(beforeAdd.Hit);
+
+        var beforeMove = new DeferredRay(s.World, Vector3.Zero);
+        Assert.True(s.World.TryDefer(SensorMask, beforeMove));
+        wall.Transform.Position = new Vector3(0f, 30f, 5f);
+        s.Tick();
+        Assert.True(beforeMove.Hit);
+
+        var beforeRemove = new DeferredRay(s.World, new Vector3(3f, 0f, 0f));
+        Assert.True(s.World.TryDefer(SensorMask, beforeRemove));
+        s.Runtime.Find("new wall")!.SetActive(false);
+        Assert.True(beforeRemove.Hit);
+    }
+
+    [Fact]
+    public void AQueryThatMovingBodiesCouldAnswer_IsNotPutOff()
+    {
+        using var s = new PhysicsScene();
+        s.Runner(new Vector3(0f, 0f, 3f), layer: 3);
+        s.Tick();
+        Assert.False(s.World.TryDefer(SensorMask, new DeferredRay(s.World, Vector3.Zero)));
+        Assert.True(s.World.TryDefer(1 << 0, new DeferredRay(s.World, Vector3.Zero)));
+    }
+
     [Fact]
     public void MeshCollider_IsHitOnItsFrontFaces()
     {

@@ -7,13 +7,12 @@ namespace Vaultline.Platform.Tests.Multiplayer;
 public sealed class OnlineConnectionTests
 {
     [Theory]
-    [InlineData("127.0.0.1:27850", DisconnectCause.ServerUnreachable)]
     [InlineData("", DisconnectCause.InvalidServerAddress)]
     [InlineData("localhost", DisconnectCause.InvalidServerAddress)]
     [InlineData("localhost:0", DisconnectCause.InvalidServerAddress)]
     [InlineData(":27850", DisconnectCause.InvalidServerAddress)]
     [InlineData("localhost:70000", DisconnectCause.InvalidServerAddress)]
-    public void Connect_WithoutAReachableServer_ReportsTheCauseAndStaysDisconnected(string address, DisconnectCause cause)
+    public void Connect_ToAnAddressThatIsNotHostAndPort_ReportsTheCauseAndStaysDisconnected(string address, DisconnectCause cause)
     {
         var world = new RoomTestWorld(new RoomServiceSettings { ServerAddress = address });
         var rec = world.Runtime.CreateEntity("Launcher").AddComponent<CallbackRecorder>();

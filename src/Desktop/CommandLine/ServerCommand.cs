@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Vaultline.Server;
+
+namespace Vaultline.Desktop.CommandLine;
+
+/// <summary>
+/// <c>vaultline server [--port P] [--max-rooms N] [--bind ADDRESS]</c>: the room service on its own. It writes one
+/// line of figures every 10 s and, on SIGTERM or SIGINT, tells its clients and stops. Exit codes: 0 stopped
+/// cleanly, 1 the port could not be bound, 2 bad command line.
+/// </summary>
+public static class ServerCommand
+{
+    public const string Usage = "usage: vaultline server [--port P (1-65535, default 27850)] [--max-rooms N (default 1000)] [--bind ADDRESS (default 127.0.0.1)]";
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, null);
+
+    /// <summary>Runs until a terminate signal, or until <paramref name="stopWhen"/> is cancelled (tests).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken? stopWhen)
+    {
+        int port = ServerInfo.DefaultPort, maxRooms = 1000;
+        string bind = "127.0.0.1";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "--help" or "-h")
+            {
+                stdout.WriteLine(Usage);
+                return 0;
+            }
+            if (i + 1 >= args.Count)
+            {
+                stderr.WriteLine($"{a} needs a value");
+                stderr.WriteLine(Usage);
+                return CommandTable.BadUsage;
+            }
+            string v = args[++i];
+            bool ok = a switch
+            {
+                "--port" => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535,
+                "--max-rooms" => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out maxRooms) && maxRooms > 0,
+                "--bind" => System.Net.IPAddress.TryParse(v, out _) && (bind = v) == v,
+                _ => false,
+            };
+            if (!ok)
+            {
+                stderr.WriteLine(a.StartsWith("--", StringComparison.Ordinal) && a is "--port" or "--max-rooms" or "--bind"
+                    ? $"{a}: '{v}' is not valid"
+                    : $"unknown option '{a}'");
+                stderr.WriteLine(Usage);
+                return CommandTable.BadUsage;
+            }
+        }
+
+        var gate = new object();
+        void Log(string line)
+        {
+            lock (gate) stdout.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+        }
+        var host = new ServerHost(new ServerOptions { Port = port, MaxRooms = maxRooms, BindAddress = bind, Log = Log });
+        if (!host.Start())
+        {
+            stderr.WriteLine($"cannot listen on {bind}:{port} (is another server running there?)");
+            return 1;
+        }
+        using var stopped = new ManualResetEventSlim();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stopped.Set(); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stopped.Set(); });
+        using var reg = stopWhen?.Register(stopped.Set);
+        stopped.Wait();
+        Log("stopping: telling the clients");
+        host.Stop();
+        return 0;
+    }
+}

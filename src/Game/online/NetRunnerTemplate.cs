@@ -1,0 +1,43 @@
+using System.Numerics;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
+using Vaultline.Game.Content;
+using Vaultline.Platform.Multiplayer;
+
+namespace Vaultline.Game.Online;
+
+/// <summary>
+/// The runner of an online race: the player's runner with a network view, the replication of its pose and its
+/// animator's action parameters, and a name label that shows the owner's name on the other player's screen.
+/// </summary>
+public static class NetRunnerTemplate
+{
+    public const string Name = "Runner Online";
+
+    public static readonly string[] ReplicatedBools = { "JumpOver", "Jump", "Grounded", "Climbing", "SlideDown", "ObstacleMedium", "HoldingGun" };
+    public static readonly string[] ReplicatedInts = { "Sliding", "FinishingState" };
+
+    public static void Register(Runtime rt) => rt.Templates.Register(Name, Build);
+
+    public static Entity Build(Runtime rt)
+    {
+        var root = RunnerTemplate.Build(rt, "Player", bot: false);
+        root.AddComponent<NetworkView>();
+        var sync = root.AddComponent<NetworkStateSync>();
+        sync.animatorBools = ReplicatedBools;
+        sync.animatorInts = ReplicatedInts;
+
+        var overhead = root.Find("Overhead") ?? rt.CreateEntity("Overhead", root);
+        var nameEntity = rt.CreateEntity("PlayerName", overhead);
+        var rect = nameEntity.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(420f, 70f);
+        rect.AnchoredPosition = new Vector2(0f, -80f);
+        var label = nameEntity.AddComponent<UIText>();
+        label.FontSize = 56f;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Color = new Engine.Rendering.Color(1f, 0.95f, 0.55f);
+        label.Text = "";
+        root.AddComponent<RunnerNameTag>().nameText = label;
+        return root;
+    }
+}

@@ -1,0 +1,41 @@
+using LiteNetLib;
+
+namespace Vaultline.Server;
+
+/// <summary>One connected client: who it is, where it is, and its rate and warning state.</summary>
+public sealed class PeerSession
+{
+    public PeerSession(LiteNetPeer peer, string nickName, ulong token)
+    {
+        Peer = peer;
+        NickName = nickName;
+        Token = token;
+    }
+
+    public LiteNetPeer Peer { get; }
+
+    public string NickName { get; }
+
+    public ulong Token { get; }
+
+    public bool InLobby { get; set; }
+
+    public ServerRoom? Room { get; set; }
+
+    public RoomMember? Member { get; set; }
+
+    public double RateWindowStart { get; set; }
+
+    public int RateWindowCount { get; set; }
+
+    // Each kind of dropped message is logged once per sender, so a flood cannot flood the log.
+    public bool LoggedRate { get; set; }
+
+    public bool LoggedOwnership { get; set; }
+
+    public bool LoggedNotMaster { get; set; }
+
+    public bool LoggedInstance { get; set; }
+
+    public override string ToString() => $"{Peer} '{NickName}'";
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Vaultline.Server;
+
+/// <summary>
+/// Runs a room server on a thread of its own: polls it every millisecond, writes a figures line every
+/// <see cref="FiguresInterval"/>, and on <see cref="Stop"/> tells the clients and ends the thread.
+/// </summary>
+public sealed class ServerHost : IDisposable
+{
+    private readonly RoomServer server;
+    private readonly Action<string> log;
+    private readonly CancellationTokenSource stop = new();
+    private Thread? thread;
+
+    public ServerHost(ServerOptions options)
+    {
+        log = options.Log;
+        server = new RoomServer(options);
+    }
+
+    public TimeSpan FiguresInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    public RoomServer Server => server;
+
+    public int Port => server.Port;
+
+    public bool Start()
+    {
+        if (!server.Start()) return false;
+        thread = new Thread(Loop) { IsBackground = true, Name = "room server" };
+        thread.Start();
+        return true;
+    }
+
+    /// <summary>Runs on the calling thread until <see cref="Stop"/>.</summary>
+    public void Run()
+    {
+        if (!server.IsRunning && !server.Start()) throw new InvalidOperationException("the room server could not bind its port");
+        Loop();
+    }
+
+    public void Stop()
+    {
+        stop.Cancel();
+        if (thread != null && thread != Thread.CurrentThread) thread.Join(TimeSpan.FromSeconds(5));
+    }
+
+    public void Dispose() => Stop();
+
+    private void Loop()
+    {
+        var figures = Stopwatch.StartNew();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                server.Poll();
+                if (figures.Elapsed >= FiguresInterval)
+                {
+                    figures.Restart();
+                    log(server.TakeFigures().ToString());
+                }
+                stop.Token.WaitHandle.WaitOne(1);
+            }
+        }
+        catch (Exception ex)
+        {
+            log($"the room server failed: {ex}");
+        }
+        finally
+        {
+            server.Stop();
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Vaultline.Game.Content;
+using Vaultline.Game.Simulation;
+
+namespace Vaultline.Game.Tests.Racing;
+
+/// <summary>
+/// A race frame in which nothing happens but running (no jump, no slide, nobody arriving) allocates nothing:
+/// sensors, steering, the ranking's routine, the timer and place labels, the camera all reuse what they have.
+/// </summary>
+public sealed class SteadyFrameAllocationTests
+{
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(50, 40)]
+    public void Running_frames_allocate_nothing(int level, int bots)
+    {
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
+        sim.Load();
+        var rt = sim.Runtime;
+        var layout = rt.FindComponent<CourseLayout>()!;
+        float firstObstacle = layout.sections[0].Start;
+        // Past the release and its first moments (the start's own tweens and routines), before the first section.
+        while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 0.3f)
+        {
+            rt.Tick(1f / 60f);
+            sim.Observe();
+        }
+        int frames = 0;
+        long bytes = 0;
+        while (Leader(sim) < firstObstacle - 4f)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Tick(1f / 60f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            sim.Observe();
+            frames++;
+        }
+        Assert.True(frames >= 10, $"only {frames} running frames before the first section at z {firstObstacle}");
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames");
+    }
+
+    private static float Leader(RaceSimulator sim)
+    {
+        float z = float.MinValue;
+        foreach (var r in sim.Runners) z = MathF.Max(z, r.Transform.Position.Z);
+        return z;
+    }
+}
