@@ -52,10 +52,15 @@ internal sealed class SizedDisplay : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display!;
         using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10000);
+        LastError = error.Result.Trim();
         return output.Trim();
     }
+
+    /// <summary>What the last xdotool run wrote to its error stream.</summary>
+    public string LastError { get; private set; } = "";
 
     /// <summary>The game's window, waiting for it to be mapped.</summary>
     public string Window(TimeSpan timeout)

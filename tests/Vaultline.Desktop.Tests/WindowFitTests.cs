@@ -93,11 +93,9 @@ public sealed class WindowFitTests : IDisposable
             {
                 var window = Resized(display, game, w, h);
                 Click(display, game, window, points[LevelScreens.LevelsButtonName], $"screen '{ScreenTrace.LevelListName}'");
-                display.Key(window, "Escape");
-                Thread.Sleep(500);
+                Escape(display, game, window, ScreenTrace.LevelListName);
                 Click(display, game, window, points[SettingsScreenLayout.OpenButtonName], $"screen '{SettingsScreenLayout.PanelName}'");
-                display.Key(window, "Escape");
-                Thread.Sleep(500);
+                Escape(display, game, window, SettingsScreenLayout.PanelName);
                 Click(display, game, window, points[LevelScreens.ShopButtonName], "Loading scene 'Shop'");
                 Assert.Equal(0, game.Stop(Wait));
             }
@@ -117,8 +115,10 @@ public sealed class WindowFitTests : IDisposable
         var window = display.Window(Wait);
         Assert.True(game.WaitForLine(l => l.StartsWith("screen 'StartScreen'", StringComparison.Ordinal), Wait) >= 0, game.Output);
         display.Xdotool("windowmove", "--sync", window, "0", "0");
+        string moved = display.LastError;
         display.Xdotool("windowsize", "--sync", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(1500); // the game takes the new size on its next frames
+        Assert.True(game.WaitForLine(l => l == $"window resized to {w} x {h}", Wait) >= 0,
+            $"the game never took the size {w} x {h} (window {window}; xdotool said '{moved}', '{display.LastError}'):\n" + game.Output);
         return window;
     }
 
@@ -128,6 +128,13 @@ public sealed class WindowFitTests : IDisposable
         display.Click(window, at.X, at.Y);
         Assert.True(game.WaitForLine(l => anywhere ? l.Contains(opens, StringComparison.Ordinal) : l.StartsWith(opens, StringComparison.Ordinal), Wait, from) >= 0,
             $"a click at {at.X:0}, {at.Y:0} should open {opens}:\n{game.Output}");
+    }
+
+    private static void Escape(SizedDisplay display, WindowSession game, string window, string screen)
+    {
+        int from = LineCount(game);
+        display.Key(window, "Escape");
+        Assert.True(game.WaitForLine(l => l == $"screen '{screen}' closed", Wait, from) >= 0, $"Escape should close {screen}:\n" + game.Output);
     }
 
     private static int LineCount(WindowSession game) => game.Output.Split('\n').Length - 1;

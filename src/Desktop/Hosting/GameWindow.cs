@@ -41,6 +41,7 @@ public sealed class GameWindow
     private readonly FrameRateReadout readout = new();
     private double drawSeconds, lastFrameStart;
     private int fullscreenReport;
+    private int seenWidth, seenHeight, reportedWidth, reportedHeight, steadyFrames;
 
     private static readonly Raylib_cs.Color BarColor = new(12, 14, 28, 255);
 
@@ -125,6 +126,7 @@ public sealed class GameWindow
                 FollowWindowKeys();
                 if (appliedVersion != settings.Version) ApplySettings();
                 ReportFullscreen();
+                ReportResize();
                 RememberPlacement();
                 double work = frameClock.Elapsed.TotalSeconds;
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
@@ -173,7 +175,8 @@ public sealed class GameWindow
         else if (fit || placement != null) Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + Math.Max(0, (mh - h) / 2));
         if (fit) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (placement is { Maximized: true }) Raylib.MaximizeWindow();
-        runtime.Log.Info(FormattableString.Invariant($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} on a {mw} x {mh} monitor"));
+        (seenWidth, seenHeight) = (reportedWidth, reportedHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Log.Info(FormattableString.Invariant($"window {reportedWidth} x {reportedHeight} on a {mw} x {mh} monitor"));
     }
 
     // F11 switches fullscreen and F2 the frame-rate readout; both go through the settings, so the settings
@@ -201,6 +204,21 @@ public sealed class GameWindow
         Raylib.ToggleBorderlessWindowed();
         // The system takes a frame or two to give the window its new size; say it once it has.
         fullscreenReport = 10;
+    }
+
+    // A drag of the window's edge resizes it every frame: the log hears of the size it settles on.
+    private void ReportResize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != seenWidth || h != seenHeight)
+        {
+            (seenWidth, seenHeight) = (w, h);
+            steadyFrames = 0;
+            return;
+        }
+        if (steadyFrames++ != 5 || (w == reportedWidth && h == reportedHeight)) return;
+        (reportedWidth, reportedHeight) = (w, h);
+        runtime.Log.Info(FormattableString.Invariant($"window resized to {w} x {h}"));
     }
 
     private void ReportFullscreen()

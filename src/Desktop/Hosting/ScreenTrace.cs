@@ -47,10 +47,13 @@ public sealed class ScreenTrace : ILateFrameSystem
             Write(LevelScreens.StartScreenName, Text(screens.levelText));
         if (Opened(screens.PlayingScreen, ref playingOpen))
             Write(LevelScreens.PlayingScreenName, "");
+        bool wasSettings = settingsOpen;
         if (Opened(settingsPanel, ref settingsOpen))
             Write(SettingsScreenLayout.PanelName, "");
+        else if (wasSettings && !settingsOpen) Closed(SettingsScreenLayout.PanelName);
         bool levels = screens.anim != null && screens.anim.GetBool(UIOperations.DisplayingLevels);
         if (levels && !levelsOpen) Write(LevelListName, "");
+        else if (!levels && levelsOpen) Closed(LevelListName);
         levelsOpen = levels;
         if (Opened(screens.FinishScreen, ref finishOpen))
         {
@@ -70,6 +73,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     }
 
     private static string Text(UIText? text) => text?.Text ?? "";
+
+    private void Closed(string screen) => runtime.Log.Info($"screen '{screen}' closed");
 
     private void Write(string screen, string says)
     {
