@@ -32,10 +32,10 @@ public static class ConfigSources
                 }
                 return new HttpConfigSource(uri);
             }
-            if (uri.IsFile) return new FileConfigSource(uri.LocalPath);
+            if (uri.IsFile) return new FileConfigSource(uri.LocalPath, dataDirectory);
             problem = $"the configuration source has the scheme '{uri.Scheme}'; only http, https and files are read";
             return null;
         }
-        return new FileConfigSource(Path.IsPathRooted(text) ? text : Path.Combine(dataDirectory, text));
+        return new FileConfigSource(Path.IsPathRooted(text) ? text : Path.Combine(dataDirectory, text), dataDirectory);
     }
 }

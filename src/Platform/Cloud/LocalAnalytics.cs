@@ -7,6 +7,7 @@ namespace Vaultline.Platform.Cloud;
 /// <summary>
 /// Analytics on this desktop: each event is one JSON line appended to "analytics.log" in the data folder. The log
 /// is turned over to "analytics.log.1" when it grows past a megabyte, so it never fills the disk.
+/// Event names are checked; text values are written as JSON strings, so they cannot break a line.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {
@@ -17,11 +18,13 @@ public sealed class LocalAnalytics : IAnalytics
     private const long MaxLogBytes = 1 << 20;
 
     private readonly DebugLog log;
+    private readonly DataFolder data;
     private readonly TimeProvider clock;
 
-    internal LocalAnalytics(DebugLog log, string cloudFolder, TimeProvider clock)
+    internal LocalAnalytics(DataFolder data, string cloudFolder, TimeProvider clock)
     {
-        this.log = log;
+        this.data = data;
+        log = data.Log ?? new DebugLog();
         this.clock = clock;
         LogPath = Path.Combine(cloudFolder, LogFileName);
     }
@@ -91,11 +94,8 @@ public sealed class LocalAnalytics : IAnalytics
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
-            var info = new FileInfo(LogPath);
-            if (info.Exists && info.Length + line.Length > MaxLogBytes) File.Move(LogPath, LogPath + ".1", overwrite: true);
-            using var stream = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
+            // Never through a link that leads out of the data folder.
+            data.Append(LogPath, line, MaxLogBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

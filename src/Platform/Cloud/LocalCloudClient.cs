@@ -27,8 +27,9 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
         string? problem = null;
         source ??= ConfigSources.FromSetting(settings.ConfigSource, dataDirectory, out problem);
         remoteConfig = new LocalRemoteConfig(runtime.Log, clock, settings, source, problem, MainThread);
-        messaging = new LocalMessaging(runtime.Log, Folder, settings.InboxPollSeconds, MainThread);
-        analytics = new LocalAnalytics(runtime.Log, Folder, clock);
+        var data = new DataFolder(dataDirectory, runtime.Log, clock);
+        messaging = new LocalMessaging(data, Folder, settings.InboxPollSeconds, MainThread);
+        analytics = new LocalAnalytics(data, Folder, clock);
         DefaultInstance = new CloudApp(CloudApp.DefaultName, settings.ProjectId);
     }
 

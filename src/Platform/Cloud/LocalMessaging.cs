@@ -19,6 +19,7 @@ public sealed class LocalMessaging : IMessaging
     private const int TokenBytes = 32;
 
     private readonly DebugLog log;
+    private readonly DataFolder data;
     private readonly MainThreadDispatcher mainThread;
     private readonly float pollSeconds;
     private readonly HashSet<string> stuck = new(StringComparer.Ordinal);
@@ -27,9 +28,10 @@ public sealed class LocalMessaging : IMessaging
     private string? token;
     private double nextPoll;
 
-    internal LocalMessaging(DebugLog log, string cloudFolder, float pollSeconds, MainThreadDispatcher mainThread)
+    internal LocalMessaging(DataFolder data, string cloudFolder, float pollSeconds, MainThreadDispatcher mainThread)
     {
-        this.log = log;
+        this.data = data;
+        log = data.Log ?? new DebugLog();
         this.mainThread = mainThread;
         this.pollSeconds = pollSeconds;
         TokenPath = Path.Combine(cloudFolder, TokenFileName);
@@ -89,23 +91,22 @@ public sealed class LocalMessaging : IMessaging
     private bool Take(string path)
     {
         var name = Path.GetFileName(path);
-        byte[]? bytes;
-        string? problem;
-        try
+        var read = data.Read(path, PushMessage.MaxBytes);
+        switch (read.Status)
         {
-            bytes = BoundedFile.Read(path, PushMessage.MaxBytes, allowLinks: false, out problem);
+            case DataFileStatus.Missing:
+                return false; // taken away by someone else meanwhile
+            case DataFileStatus.Refused:
+                // Said once by the read; a FIFO or a device is not a message and is left where it is.
+                stuck.Add(path);
+                return false;
+            case DataFileStatus.Failed:
+                log.Error($"push message {name} cannot be read: {read.Problem}");
+                stuck.Add(path);
+                return false;
         }
-        catch (FileNotFoundException)
-        {
-            return false; // taken away by someone else meanwhile
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"push message {name} cannot be read: {ex.Message}");
-            stuck.Add(path);
-            return false;
-        }
-        var message = bytes == null ? null : PushMessage.Parse(bytes, Path.GetFileNameWithoutExtension(name), out problem);
+        string? problem = read.Problem;
+        var message = read.IsRead ? PushMessage.Parse(read.Bytes, Path.GetFileNameWithoutExtension(name), out problem) : null;
         if (message == null)
         {
             log.Error($"push message {name} refused: {problem}");
@@ -166,24 +167,20 @@ public sealed class LocalMessaging : IMessaging
 
     private string LoadOrCreateToken()
     {
-        if (File.Exists(TokenPath))
+        var read = data.Read(TokenPath, 1024);
+        if (read.IsRead)
         {
-            try
-            {
-                var bytes = BoundedFile.Read(TokenPath, 1024, allowLinks: false, out _);
-                var stored = bytes == null ? "" : Encoding.UTF8.GetString(bytes).Trim();
-                if (IsWellFormedToken(stored)) return stored;
-                log.Error($"the stored push registration token in {TokenPath} is damaged; making a new one");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"the stored push registration token cannot be read ({ex.Message}); making a new one");
-            }
+            var stored = Encoding.Latin1.GetString(read.Bytes).Trim();
+            if (IsWellFormedToken(stored)) return stored;
         }
+        if (read.Status == DataFileStatus.Failed)
+            log.Error($"the stored push registration token cannot be read ({read.Problem}); making a new one");
+        else if (read.Status is DataFileStatus.Read or DataFileStatus.TooLarge)
+            data.SetAside(TokenPath, read.IsRead ? "it is not a token" : read.Problem, "a new token is made");
         var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
         try
         {
-            AtomicFile.WriteAllText(TokenPath, fresh);
+            data.Write(TokenPath, Encoding.ASCII.GetBytes(fresh));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(TokenPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Vaultline.Engine.Core;
 
 namespace Vaultline.Platform.Cloud;
 
@@ -41,7 +42,8 @@ public sealed class PushMessage
         }
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 4 });
+            // Editors put a byte-order mark first; it is no part of the JSON.
+            var reader = new Utf8JsonReader(DataFolder.WithoutByteOrderMark(json), new JsonReaderOptions { MaxDepth = 4 });
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Refuse("the top level is not an object", out problem);
@@ -76,7 +78,7 @@ public sealed class PushMessage
             problem = null;
             return new PushMessage(from!, string.IsNullOrEmpty(id) ? fallbackId : id, data, notification);
         }
-        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             return Refuse($"it is not valid JSON ({ex.Message})", out problem);
         }

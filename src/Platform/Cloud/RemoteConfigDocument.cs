@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vaultline.Engine.Core;
 
 namespace Vaultline.Platform.Cloud;
 
@@ -29,7 +30,8 @@ public sealed class RemoteConfigDocument
         }
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 4, CommentHandling = JsonCommentHandling.Skip });
+            // Editors put a byte-order mark first; it is no part of the JSON.
+            var reader = new Utf8JsonReader(DataFolder.WithoutByteOrderMark(json), new JsonReaderOptions { MaxDepth = 4, CommentHandling = JsonCommentHandling.Skip });
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -77,7 +79,7 @@ public sealed class RemoteConfigDocument
             problem = null;
             return new RemoteConfigDocument(values);
         }
-        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             problem = string.Create(CultureInfo.InvariantCulture, $"it is not valid JSON ({ex.Message})");
             return null;

@@ -32,7 +32,7 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
     private int nextId;
     private double nextCheck;
 
-    private LocalNotificationService(Runtime runtime, string folder, NotificationSettings settings, TimeProvider clock,
+    private LocalNotificationService(Runtime runtime, DataFolder data, string folder, NotificationSettings settings, TimeProvider clock,
         ISystemNotificationScheduler? scheduler, IDesktopNotifier? notifier)
     {
         this.runtime = runtime;
@@ -42,7 +42,7 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
         this.scheduler = scheduler;
         this.notifier = notifier;
         mainThread = new MainThreadDispatcher(runtime.Log, "notification");
-        store = new NotificationStore(folder, runtime.Log);
+        store = new NotificationStore(data, folder);
         store.Load(channels, scheduled, out nextId);
         SortByFireTime();
     }
@@ -72,7 +72,7 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
                 notifier = NotifySendNotifier.TryCreate(rt.Log, icons, out var why);
                 if (notifier == null) rt.Log.Info($"notifications show in the game window only: {why}");
             }
-            return new LocalNotificationService(rt, folder, s, clock ?? TimeProvider.System,
+            return new LocalNotificationService(rt, new DataFolder(dataDirectory, rt.Log, clock), folder, s, clock ?? TimeProvider.System,
                 s.SystemTimers ? scheduler : null, s.DesktopPopups ? notifier : null);
         });
         runtime.Services.Set<INotificationService>(service);
@@ -145,7 +145,7 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
             runtime.Log.Error($"notification '{notification.Title}' refused: {problem}");
             return -1;
         }
-        var entry = new ScheduledNotification { Id = nextId++, ChannelId = channelId, Notification = notification };
+        var entry = new ScheduledNotification { Id = NextFreeId(), ChannelId = channelId, Notification = notification };
         scheduled.Add(entry);
         SortByFireTime();
         Save();
@@ -274,6 +274,21 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
     }
 
     // ---- helpers -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Ids count up and never wrap: past the largest integer a negative id would make the next start throw the
+    /// whole store away. At the top the lowest id not waiting is reused (at most a thousand wait at once).
+    /// </summary>
+    private int NextFreeId()
+    {
+        if (nextId < int.MaxValue) return nextId++;
+        for (int id = 1; ; id++)
+        {
+            bool used = false;
+            for (int i = 0; i < scheduled.Count && !used; i++) used = scheduled[i].Id == id;
+            if (!used) return id;
+        }
+    }
 
     private int IndexOfChannel(string id)
     {

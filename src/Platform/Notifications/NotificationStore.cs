@@ -1,12 +1,12 @@
 using System.Text.Json;
 using Vaultline.Engine.Core;
-using Vaultline.Platform.Cloud;
 
 namespace Vaultline.Platform.Notifications;
 
 /// <summary>
-/// Channels and waiting notifications in "notifications.json", written whole and atomically. A damaged file is
-/// set aside as "notifications.json.bad" with an error line, and the service starts empty.
+/// Channels and waiting notifications in "notifications.json", written whole and atomically through the data
+/// folder. A damaged file is kept aside under a name saying so and when (the last few are kept), with one error
+/// line naming the copy, and the service starts empty.
 /// </summary>
 internal sealed class NotificationStore
 {
@@ -24,10 +24,14 @@ internal sealed class NotificationStore
     };
 
     private readonly DebugLog log;
+    private readonly DataFolder data;
 
-    public NotificationStore(string folder, DebugLog log)
+    /// <param name="data">The game's data folder; links leading out of it are not followed.</param>
+    /// <param name="folder">The notifications' own folder inside it.</param>
+    public NotificationStore(DataFolder data, string folder)
     {
-        this.log = log;
+        this.data = data;
+        log = data.Log ?? new DebugLog();
         Path = System.IO.Path.Combine(folder, FileName);
     }
 
@@ -36,25 +40,31 @@ internal sealed class NotificationStore
     public bool Load(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, out int nextId)
     {
         nextId = 1;
-        if (!File.Exists(Path)) return true;
-        StoreFile? file;
-        string? problem;
-        try
+        var read = data.Read(Path, MaxBytes);
+        if (read.IsAbsent) return true;
+        if (read.Status == DataFileStatus.Failed)
         {
-            var bytes = BoundedFile.Read(Path, MaxBytes, allowLinks: true, out problem);
-            file = bytes == null ? null : JsonSerializer.Deserialize<StoreFile>(bytes, Options);
-            if (file == null) problem ??= "it is empty";
-            else problem = Check(file);
+            log.Error($"the notifications file {Path} cannot be read ({read.Problem}); no notifications are waiting this run");
+            return false;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        StoreFile? file = null;
+        string? problem = read.IsRead ? null : read.Problem;
+        if (problem == null)
         {
-            file = null;
-            problem = ex.Message;
+            try
+            {
+                file = JsonSerializer.Deserialize<StoreFile>(DataFolder.WithoutByteOrderMark(read.Bytes), Options);
+                problem = file == null ? "it is empty" : Check(file);
+            }
+            // Invalid UTF-8 and unpaired surrogates fail as JSON or as text; either way the file is unreadable.
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                problem = ex.Message;
+            }
         }
         if (file == null || problem != null)
         {
-            log.Error($"the notifications file {Path} is damaged ({problem}); it is set aside and no notifications are waiting");
-            SetAside();
+            data.SetAside(Path, problem ?? "it is empty", "no notifications are waiting");
             return false;
         }
         channels.AddRange(file.Channels!);
@@ -68,7 +78,7 @@ internal sealed class NotificationStore
         var file = new StoreFile { Version = 1, NextId = nextId, Channels = channels, Scheduled = scheduled };
         try
         {
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
+            data.Write(Path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -100,7 +110,7 @@ internal sealed class NotificationStore
                 || !IsText(n.IntentData) || !IsText(n.Group) || !IsText(n.SortKey)) return $"notification {s.Id} has a bad text";
             if (s.SystemTimerUnit != null && !IsIdentifier(s.SystemTimerUnit)) return $"notification {s.Id} names a bad timer";
         }
-        if (file.NextId <= highest) return "the next id is not above every id";
+        if (file.NextId <= highest || file.NextId <= 0) return "the next id is not above every id";
         return null;
     }
 
@@ -112,18 +122,6 @@ internal sealed class NotificationStore
         foreach (char c in id)
             if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-' && c != '.') return false;
         return true;
-    }
-
-    private void SetAside()
-    {
-        try
-        {
-            File.Move(Path, Path + ".bad", overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"the damaged notifications file could not be set aside: {ex.Message}");
-        }
     }
 
     private sealed class StoreFile

@@ -69,19 +69,46 @@ public sealed class LocalNotificationServiceTests : IDisposable
     [InlineData("""{"version": 1, "nextId": 1, "channels": [], "scheduled": [{"id": 1, "channelId": "gone", "notification": {"title": "t", "text": "x"}}]}""")]
     [InlineData("""{"version": 1, "nextId": 1, "channels": [{"id": "a"}], "scheduled": [{"id": 1, "channelId": "a", "notification": {"title": "t", "text": "x"}}]}""")]
     [InlineData("""{"version": 1, "nextId": 5, "channels": [{"id": "bad id!"}], "scheduled": []}""")]
+    [InlineData("""{"version": 1, "nextId": -2147483648, "channels": [], "scheduled": []}""")]
+    [InlineData("""{"version": 1, "nextId": 2, "channels": [{"id": "a", "name": "\udc00", "description": ""}], "scheduled": []}""")]
+    [InlineData("""{"version": 1, "nextId": 2, "channels": [{"id": "a", "name": "Zo\u00EB", "description": "ë"}], "scheduled": []}""")]
     public void DamagedFile_IsSetAsideWithAnErrorLine_AndTheServiceStartsEmpty(string json)
     {
         var folder = Path.Combine(dir, LocalNotificationService.FolderName);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "notifications.json"), json);
+        // Written as Latin-1, so a character above 0x7F becomes one byte that is not UTF-8.
+        var bytes = System.Text.Encoding.Latin1.GetBytes(json);
+        File.WriteAllBytes(Path.Combine(folder, "notifications.json"), bytes);
 
         var world = Start();
         world.Tick(40);
 
         Assert.Empty(world.Service.ScheduledNotifications);
         Assert.Empty(world.Service.Channels);
-        Assert.Single(world.Log.Errors, l => l.Contains("damaged", StringComparison.Ordinal));
-        Assert.Equal(json, File.ReadAllText(Path.Combine(folder, "notifications.json.bad")));
+        var kept = Assert.Single(Directory.GetFiles(folder, "notifications.json" + DataFolder.DamagedMarker + "*"));
+        Assert.Single(world.Log.Errors, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void AByteOrderMark_IsAccepted_AndIdsAtTheTopNeverWrap()
+    {
+        var folder = Path.Combine(dir, LocalNotificationService.FolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "notifications.json"),
+            """{"version": 1, "nextId": 2147483646, "channels": [{"id": "channel_id", "name": "Default Channel", "description": "", "importance": 4}], "scheduled": []}""",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var world = Start(new FakeDesktop { TimersWork = false });
+        Assert.Single(world.Service.Channels);
+        var ids = new[] { world.Send("a", TimeSpan.FromHours(1)), world.Send("b", TimeSpan.FromHours(1)), world.Send("c", TimeSpan.FromHours(1)) };
+        Assert.All(ids, id => Assert.True(id > 0));
+        Assert.Equal(3, ids.Distinct().Count());
+
+        // The next start reads every one of them back.
+        var again = world.Restart();
+        Assert.Equal(3, again.Service.ScheduledNotifications.Count);
+        Assert.Empty(again.Log.Errors);
     }
 
     // ---- coming due ------------------------------------------------------------------------------------
