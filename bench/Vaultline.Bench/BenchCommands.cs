@@ -25,5 +25,6 @@ public static class BenchCommands
         Register("draw", DrawBench.Run);
         Register("allocs", AllocBench.Run);
         Register("solver", SolverBench.Run);
+        Register("fuzz", FuzzBench.Run);
     }
 }

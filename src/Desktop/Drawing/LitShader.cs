@@ -53,6 +53,8 @@ public sealed class LitShader : IDisposable
         uniform vec3 eyePos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float fogAmount;
+        uniform int emissive;
         out vec4 finalColor;
 
         float patternMix() {
@@ -83,7 +85,7 @@ public sealed class LitShader : IDisposable
             float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
-            vec3 color = albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
+            vec3 color = emissive == 1 ? albedo.rgb : albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
 
             if (bevel == 1) {
                 vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
@@ -97,13 +99,13 @@ public sealed class LitShader : IDisposable
             }
 
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
             finalColor = vec4(color, albedo.a);
         }
         """;
 
     private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
-    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange;
+    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
     public LitShader()
     {
@@ -125,6 +127,8 @@ public sealed class LitShader : IDisposable
         eyePos = Loc("eyePos");
         fogColor = Loc("fogColor");
         fogRange = Loc("fogRange");
+        fogAmount = Loc("fogAmount");
+        emissive = Loc("emissive");
     }
 
     public Shader Shader { get; }
@@ -147,6 +151,8 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, baseColor, Rgba(material.Color), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, secondColor, Rgba(material.SecondaryColor), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, pattern, (int)material.Pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, fogAmount, material.FogAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, emissive, material.Emissive ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, patternScale, material.PatternScale, ShaderUniformDataType.Float);
         var absScale = Vector3.Abs(scale);
         Set(objScale, absScale);

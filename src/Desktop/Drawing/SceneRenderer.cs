@@ -68,14 +68,19 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var view = ViewMatrices.View(camera);
         var projection = ViewMatrices.Projection(camera);
-        DrawSky(camera, horizon, view, projection, width, height);
+        var lighting = camera.Entity.GetComponent<SceneLighting>();
+        var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
+        DrawSky(camera, horizon, zenith, lighting, view, projection, width, height);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
-        shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        if (lighting != null)
+            shader.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
+        else
+            shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
 
         ground.Clear();
         transparent.Clear();
@@ -98,9 +103,8 @@ public sealed partial class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    private void DrawSky(Camera camera, EngineColor horizon, Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    private void DrawSky(Camera camera, EngineColor horizon, EngineColor zenith, SceneLighting? lighting, Matrix4x4 view, Matrix4x4 projection, int width, int height)
     {
-        var zenith = new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
         // The horizon line: a far point straight ahead at eye height.
         var fwd = camera.Transform.Forward;
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
@@ -112,6 +116,38 @@ public sealed partial class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(horizon.ToRaylib());
         Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, (int)horizonY), zenith.ToRaylib(), horizon.ToRaylib());
+        if (lighting?.GroundColor is { } ground && horizonY < height) DrawGround(camera, lighting, ground, horizon, horizonY, view, projection, width, height);
+    }
+
+    /// <summary>
+    /// The plane below, in two bands: from the horizon, where the fog hides it, to where it lies halfway into the
+    /// fog, then down to the bottom edge, each coloured as the fog leaves the plane at that distance.
+    /// </summary>
+    private static void DrawGround(Camera camera, SceneLighting lighting, EngineColor ground, EngineColor horizon,
+        float horizonY, Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    {
+        var t = camera.Transform;
+        float drop = t.Position.Y - lighting.GroundHeight;
+        var fwd = t.Forward;
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        if (drop <= 0f || flat.LengthSquared() < 1e-6f) return;
+        float half = camera.FieldOfView * EngineMath.Deg2Rad * 0.5f;
+        var down = Vector3.Normalize(fwd * MathF.Cos(half) - t.Up * MathF.Sin(half));
+        float near = down.Y < -1e-4f ? drop / -down.Y : lighting.FogEnd;
+        float midDistance = MathF.Max(near, (lighting.FogStart + lighting.FogEnd) * 0.5f);
+        var midPoint = new Vector3(t.Position.X, lighting.GroundHeight, t.Position.Z) + Vector3.Normalize(flat) * midDistance;
+        float midY = Math.Clamp(ViewMatrices.ToScreen(midPoint, view, projection, width, height).Y, horizonY, height);
+        int top = Math.Max(0, (int)horizonY);
+        int mid = Math.Max(top, (int)midY);
+        var midColor = Fogged(ground, horizon, midDistance, lighting);
+        if (mid > top) Raylib.DrawRectangleGradientV(0, top, width, mid - top, horizon.ToRaylib(), midColor.ToRaylib());
+        if (height > mid) Raylib.DrawRectangleGradientV(0, mid, width, height - mid, midColor.ToRaylib(), Fogged(ground, horizon, near, lighting).ToRaylib());
+    }
+
+    private static EngineColor Fogged(EngineColor color, EngineColor fogColor, float distance, SceneLighting lighting)
+    {
+        float fog = Math.Clamp((distance - lighting.FogStart) / MathF.Max(1e-3f, lighting.FogEnd - lighting.FogStart), 0f, 1f);
+        return EngineColor.Lerp(color, fogColor, fog * fog * (3f - 2f * fog));
     }
 
     private void DrawOpaqueAndQueue(Runtime runtime, Vector3 eye)
@@ -132,7 +168,7 @@ public sealed partial class SceneRenderer : IDisposable
                 {
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
@@ -142,7 +178,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye)
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool receivesShadows = true)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
         if (material.IsTransparent)
@@ -150,7 +186,7 @@ public sealed partial class SceneRenderer : IDisposable
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
-        ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
+        if (receivesShadows) ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
         DrawNow(new DrawItem(mesh, material, world, 0f));
     }
 

@@ -26,6 +26,19 @@ public sealed class SettingsStore
         Load();
     }
 
+    /// <summary>
+    /// A store kept in memory, read from the bytes of a settings file; <paramref name="problem"/> says why they are
+    /// unreadable (the store is then empty). For tools and checks of the format.
+    /// </summary>
+    public static SettingsStore FromBytes(byte[] bytes, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var store = new SettingsStore(null);
+        problem = store.Parse(bytes);
+        if (problem != null) store.DeleteAll();
+        return store;
+    }
+
     /// <summary>The file, or null for a store kept in memory only.</summary>
     public string? Path { get; }
 

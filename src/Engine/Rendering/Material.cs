@@ -21,6 +21,12 @@ public sealed class Material
     /// <summary>Pattern repeats per world unit.</summary>
     public float PatternScale { get; set; } = 1f;
 
+    /// <summary>How much of the distance fog covers the surface: below 1, far scenery keeps a hazy silhouette.</summary>
+    public float FogAmount { get; set; } = 1f;
+
+    /// <summary>Shows its colour without shading, as a light does (lamps, lava, stars).</summary>
+    public bool Emissive { get; set; }
+
     /// <summary>Drawn after opaque objects, back to front, blended by alpha.</summary>
     public bool IsTransparent => Color.A < 0.999f;
 

@@ -27,4 +27,7 @@ public abstract class Renderer : Component
 
     /// <summary>Layers that do not cast a blob shadow or that hide from the drawing (debug geometry).</summary>
     public bool Visible { get; set; } = true;
+
+    /// <summary>Whether runners' blob shadows may fall on it; off for scenery far below or beside the track.</summary>
+    public bool ReceivesShadows { get; set; } = true;
 }

@@ -27,6 +27,16 @@ public static class CameraRig
         var camera = cameraEntity.AddComponent<Camera>();
         camera.BackgroundColor = theme.Sky;
         camera.FieldOfView = 60f;
+        var light = cameraEntity.AddComponent<SceneLighting>();
+        light.SkyTop = theme.SkyTop;
+        light.SunDirection = theme.SunDirection;
+        light.SunColor = theme.SunColor;
+        light.SkyAmbient = theme.SkyAmbient;
+        light.GroundAmbient = theme.GroundAmbient;
+        light.FogStart = theme.FogStart;
+        light.FogEnd = theme.FogEnd;
+        light.GroundColor = theme.Ground;
+        light.GroundHeight = Scenery.GroundY;
         var ranking = cameraEntity.AddComponent<Classement>();
         ranking.crownPrefab = TrackObjects.Crown;
         var setUp = cameraEntity.AddComponent<SetUpCamera>();

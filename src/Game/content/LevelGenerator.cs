@@ -41,7 +41,9 @@ public static class LevelGenerator
     {
         var race = BuildCourse(rt, level, bots, out float width);
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
-        race.screens = Screens.LevelScreens.Build(rt, level);
+        var screens = Screens.LevelScreens.Build(rt, level);
+        screens.levelColors = ListColors;
+        race.screens = screens;
     }
 
     /// <summary>
@@ -86,11 +88,15 @@ public static class LevelGenerator
         kit.Zone<FinishLineSc>("FinishLine", new Vector3(-20f, -2f, finishZ + 1.5f), new Vector3(20f, 12f, finishZ + 2.5f)).session = race;
         Decor.FinishArch(rt, theme, finishZ + 2f);
         kit.FallZone(back, finishZ + 31f);
+        Scenery.Build(rt, theme, back, finishZ + 34f, (ulong)level * 104729UL + 7UL);
 
         race.ranking = CameraRig.Build(rt, theme).GetComponent<Classement>();
         width = course.Width;
         return race;
     }
+
+    /// <summary>Each level's theme colour for the level list.</summary>
+    public static readonly Engine.Rendering.Color[] ListColors = Enumerable.Range(1, LevelCount).Select(l => ThemeOf(l).ListColor).ToArray();
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>
     public static float Difficulty(int level) => (level - 1) / (float)(LevelCount - 1);

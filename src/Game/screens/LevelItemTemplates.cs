@@ -16,6 +16,9 @@ public static class LevelItemTemplates
     public const string Locked = "Level Item Locked";
     public const string Current = "Level Item Current";
 
+    /// <summary>The bar along an item's foot painted in its level's theme colour.</summary>
+    public const string ThemeChild = "Theme Edge/Theme";
+
     public static readonly Vector2 CellSize = new(200f, 200f);
 
     public static void Register(Runtime rt)
@@ -40,6 +43,7 @@ public static class LevelItemTemplates
         {
             Style(button, ScreenPalette.Green, 52f);
         }
+        ThemeBar(rt, root);
         Label(rt, "Number", root, Center, new Vector2(0f, 24f), new Vector2(180f, 100f), "", 92f);
         Label(rt, "Time", root, Center, new Vector2(0f, -56f), new Vector2(176f, 56f), "", 40f);
         button.AddListener(item.loadThisLevel);
@@ -51,6 +55,7 @@ public static class LevelItemTemplates
         var root = Root(rt, Locked, out var button);
         root.AddComponent<LevelItemSc>();
         Style(button, ScreenPalette.Locked, 52f);
+        ThemeBar(rt, root);
         Label(rt, "Number", root, Center, new Vector2(0f, 30f), new Vector2(180f, 100f), "", 80f).Color = new Engine.Rendering.Color(0.9f, 0.92f, 1f);
         var lockIcon = Rect(rt, "Lock", root, Center, new Vector2(0f, -52f), new Vector2(64f, 64f)).Entity;
         // A padlock of three shapes: the shackle ring (an outer and an inner rounded rectangle), then the body.
@@ -60,6 +65,13 @@ public static class LevelItemTemplates
         lockIcon.SetActive(false);
         button.AddListener(() => root.GetComponentInParent<UIOperations>()?.ComingSoon());
         return root;
+    }
+
+    /// <summary>A rounded bar across the item's top, white-edged so a pale theme still shows on a green face.</summary>
+    private static void ThemeBar(Runtime rt, Entity root)
+    {
+        var edge = Shape(rt, "Theme Edge", root, Center, new Vector2(0f, 82f), new Vector2(132f, 26f), Engine.Rendering.Color.White, 13f);
+        Shape(rt, "Theme", edge.Entity, Center, Vector2.Zero, new Vector2(120f, 16f), ScreenPalette.Shade, 8f);
     }
 
     private static Entity Root(Runtime rt, string name, out UIButton button)

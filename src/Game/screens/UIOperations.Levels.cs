@@ -54,6 +54,8 @@ public sealed partial class UIOperations
         var sc = item.GetComponent<LevelItemSc>();
         if (sc != null) sc.lvlName = LevelName(level);
         SetLabel(item, "Number", level.ToString(CultureInfo.InvariantCulture));
+        if (levelColors != null && level - 1 < levelColors.Length && item.Find(LevelItemTemplates.ThemeChild)?.GetComponent<UIImage>() is { } theme)
+            theme.Color = levelColors[level - 1];
         return item;
     }
 

@@ -34,6 +34,9 @@ public sealed partial class UIOperations : Component, IFinishScreen
     public string? prefabLevelUnlocked;
     public string? prefabLevelLocked;
     public string? prefabLevelCurrent;
+
+    /// <summary>The theme colour of each level (index 0 for level 1), shown on its item in the level list.</summary>
+    public Engine.Rendering.Color[]? levelColors;
     public RectTransform? ComingSoonObj;
     public UIText? playerPlace;
     public UIText? finishNxtLvl;

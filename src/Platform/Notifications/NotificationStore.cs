@@ -47,30 +47,36 @@ internal sealed class NotificationStore
             log.Error($"the notifications file {Path} cannot be read ({read.Problem}); no notifications are waiting this run");
             return false;
         }
-        StoreFile? file = null;
-        string? problem = read.IsRead ? null : read.Problem;
-        if (problem == null)
+        var problem = read.IsRead ? Parse(read.Bytes, channels, scheduled, out nextId) : read.Problem;
+        if (problem != null)
         {
-            try
-            {
-                file = JsonSerializer.Deserialize<StoreFile>(DataFolder.WithoutByteOrderMark(read.Bytes), Options);
-                problem = file == null ? "it is empty" : Check(file);
-            }
-            // Invalid UTF-8 and unpaired surrogates fail as JSON or as text; either way the file is unreadable.
-            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-            {
-                problem = ex.Message;
-            }
-        }
-        if (file == null || problem != null)
-        {
-            data.SetAside(Path, problem ?? "it is empty", "no notifications are waiting");
+            data.SetAside(Path, problem, "no notifications are waiting");
             return false;
         }
-        channels.AddRange(file.Channels!);
+        return true;
+    }
+
+    /// <summary>Null when the bytes are a readable store, whose entries are then added; otherwise why not (nothing is added).</summary>
+    internal static string? Parse(byte[] bytes, List<NotificationChannel> channels, List<ScheduledNotification> scheduled, out int nextId)
+    {
+        nextId = 1;
+        StoreFile? file;
+        string? problem;
+        try
+        {
+            file = JsonSerializer.Deserialize<StoreFile>(DataFolder.WithoutByteOrderMark(bytes), Options);
+            problem = file == null ? "it is empty" : Check(file);
+        }
+        // Invalid UTF-8 and unpaired surrogates fail as JSON or as text; either way the file is unreadable.
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return ex.Message;
+        }
+        if (problem != null) return problem;
+        channels.AddRange(file!.Channels!);
         scheduled.AddRange(file.Scheduled!);
         nextId = file.NextId;
-        return true;
+        return null;
     }
 
     public void Save(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, int nextId)

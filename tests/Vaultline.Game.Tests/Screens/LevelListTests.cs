@@ -64,6 +64,8 @@ public sealed class LevelListTests : IDisposable
             var item = items[i - 1];
             Assert.Equal(LevelWorld.Num(i), Label(item, "Number"));
             Assert.Equal("New Level " + LevelWorld.Num(i), item.GetComponent<LevelItemSc>()!.lvlName);
+            // Locked or not, every item shows the colour of the theme its level is raced in.
+            Assert.Equal(Vaultline.Game.Content.LevelGenerator.ThemeOf(i).ListColor, item.Find(LevelItemTemplates.ThemeChild)?.GetComponent<UIImage>()?.Color);
             if (i <= lastLevel)
             {
                 Assert.Equal(saved.levelsUnlocked[i - 1].bestTime + "'", Label(item, "Time"));
