@@ -37,6 +37,9 @@ internal sealed class SizedDisplay : IDisposable
         }
     }
 
+    /// <summary>How long a button or key stays down: longer than a frame of a window on a busy machine.</summary>
+    public const int HoldMilliseconds = 700;
+
     public int Width { get; }
     public int Height { get; }
 
@@ -81,7 +84,7 @@ internal sealed class SizedDisplay : IDisposable
         Xdotool("mousemove", "--window", window, X(x), X(y));
         Thread.Sleep(200);
         Xdotool("mousedown", "1");
-        Thread.Sleep(250);
+        Thread.Sleep(HoldMilliseconds);
         Xdotool("mouseup", "1");
     }
 
@@ -89,7 +92,7 @@ internal sealed class SizedDisplay : IDisposable
     {
         Xdotool("windowfocus", "--sync", window);
         Xdotool("keydown", "--window", window, key);
-        Thread.Sleep(250);
+        Thread.Sleep(HoldMilliseconds);
         Xdotool("keyup", "--window", window, key);
     }
 

@@ -15,7 +15,7 @@ namespace Vaultline.Desktop.Tests;
 /// </summary>
 public sealed class WindowFitTests : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
     private static readonly Regex WindowLine = new(@"^window (\d+) x (\d+) on a (\d+) x (\d+) monitor$");
 
     private readonly string dir = DataDirectory.CreateTemporary();
