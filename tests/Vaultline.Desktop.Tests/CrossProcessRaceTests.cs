@@ -22,11 +22,11 @@ public sealed class CrossProcessRaceTests
 
     [Theory]
     [MemberData(nameof(Races))]
-    public async Task Simulate_InThreeFreshProcesses_GivesTheSameRunners(string race, string[] args)
+    public void Simulate_InThreeFreshProcesses_GivesTheSameRunners(string race, string[] args)
     {
-        var runs = new Task<string>[Processes];
-        for (int i = 0; i < Processes; i++) runs[i] = Task.Run(() => RunnersOf(SimulateInNewProcess(args)));
-        var results = await Task.WhenAll(runs);
+        // One after another: the window tests beside these are timed by the wall clock.
+        var results = new string[Processes];
+        for (int i = 0; i < Processes; i++) results[i] = RunnersOf(SimulateInNewProcess(args));
 
         Assert.Contains("\"place\"", results[0]);
         for (int i = 1; i < Processes; i++)

@@ -18,6 +18,8 @@ public sealed class PlayOptions
                                 this way is sent through the first scene to the saved level)
           --autoplay            the game plays itself: the runner steers like a bot and the
                                 screens are tapped for it
+          --replay FILE         play a recorded race again (the data folder's "races" keeps
+                                the last 20): Space pauses, R restarts, F runs at double speed
           --screenshot FILE     save the window as a PNG file and exit ...
           --at SECONDS          ... after this much game time (default 0)
           --no-vsync            draw as fast as possible and log the time per frame
@@ -54,6 +56,9 @@ public sealed class PlayOptions
     /// the usage text: it is for tests and recorded demos, not for players.
     /// </summary>
     public string? InputScriptPath { get; private set; }
+
+    /// <summary>A race record to play in the window instead of the game's start.</summary>
+    public string? ReplayPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -103,6 +108,10 @@ public sealed class PlayOptions
                     if (!OptionValues.Take(args, ref i, a, out var script, out error)) return null;
                     o.InputScriptPath = script;
                     break;
+                case "--replay":
+                    if (!OptionValues.Take(args, ref i, a, out var replay, out error)) return null;
+                    o.ReplayPath = replay;
+                    break;
                 case "--scene":
                     if (!OptionValues.Take(args, ref i, a, out var scene, out error)) return null;
                     o.Scene = scene;
@@ -143,6 +152,11 @@ public sealed class PlayOptions
         if (o.Level != null && o.Scene != null)
         {
             error = "--level and --scene each choose the first scene; give one of them";
+            return null;
+        }
+        if (o.ReplayPath != null && (o.Level != null || o.Scene != null || o.Autoplay || o.InputScriptPath != null))
+        {
+            error = "--replay plays the recorded race as it was; it takes no --level, --scene, --autoplay or --input-script";
             return null;
         }
         // Opening a level directly is for looking at it: the race runs on autopilot.

@@ -34,7 +34,7 @@ public static class SimulateCommand
         RaceSimulator simulator;
         if (options.ReplayPath != null)
         {
-            var record = ReadRecord(options.ReplayPath, out var why);
+            var record = RaceRecordCodec.ReadFile(options.ReplayPath, out var why);
             if (record == null)
             {
                 stderr.WriteLine($"cannot replay {options.ReplayPath}: {why}");
@@ -71,33 +71,6 @@ public static class SimulateCommand
         }
         stdout.Write(options.Json ? result.ToJson() + Environment.NewLine : result.ToText());
         return 0;
-    }
-
-    /// <summary>The record in the file, or null with the reason (a missing file, another game version, damage).</summary>
-    public static RaceRecord? ReadRecord(string path, out string why)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                why = "there is no such file";
-                return null;
-            }
-            if (info.Length > RaceRecordCodec.MaxFileBytes)
-            {
-                why = $"the file is {info.Length} bytes, more than a race record can be";
-                return null;
-            }
-            var record = RaceRecordCodec.Decode(File.ReadAllBytes(path), out var error);
-            why = error ?? "";
-            return record;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            why = ex.Message;
-            return null;
-        }
     }
 
     /// <summary>The message alone, without the parameter name and value the runtime appends.</summary>

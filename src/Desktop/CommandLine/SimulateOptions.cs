@@ -20,6 +20,9 @@ public sealed class SimulateOptions
           --bots K              race K bots (0 to 99; more than the scene holds start in rows)
           --seed S              seed of the race's random numbers (default 1)
           --max-seconds T       stop after T seconds of game time (default 240)
+          --pilot P             who plays the player's runner: bot (the default, the bots'
+                                steering), finger (a player model on the pointer, 0.3 s late,
+                                seeing only the screen) or hands-off (nobody steers)
           --json                print the result as JSON
           --verbose             copy the game's log to standard error
           --help                show this text
@@ -42,6 +45,8 @@ public sealed class SimulateOptions
 
     public bool Json { get; private set; }
 
+    public RacePilot Pilot { get; private set; } = RacePilot.Bot;
+
     public bool Verbose { get; private set; }
 
     public bool ShowHelp { get; private set; }
@@ -57,6 +62,7 @@ public sealed class SimulateOptions
         Seed = Seed,
         MaxSeconds = MaxSeconds,
         Json = Json,
+        Pilot = Pilot,
     };
 
     /// <summary>Parses the arguments after "simulate"; on failure <paramref name="error"/> says why.</summary>
@@ -96,6 +102,18 @@ public sealed class SimulateOptions
                         return null;
                     }
                     o.Level = level;
+                    break;
+                case "--pilot":
+                    if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;
+                    switch (text)
+                    {
+                        case "bot": o.Pilot = RacePilot.Bot; break;
+                        case "finger": o.Pilot = RacePilot.Finger; break;
+                        case "hands-off": o.Pilot = RacePilot.HandsOff; break;
+                        default:
+                            error = $"--pilot needs bot, finger or hands-off, not '{text}'";
+                            return null;
+                    }
                     break;
                 case "--scene":
                     if (!OptionValues.Take(args, ref i, a, out text, out error)) return null;

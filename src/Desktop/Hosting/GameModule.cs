@@ -22,7 +22,8 @@ public sealed class GameModule : IGameModule
         SettingsApplier.Install(runtime);
         // Two windows on one machine race with no set-up: the first to find nobody at a local address serves the room.
         runtime.Services.Set<Platform.Multiplayer.ILocalRoomServer>(new Server.EmbeddedRoomServer(runtime.Log.Info));
-        RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
+        // A replay is not a new race to keep.
+        if (host.Options.ReplayPath == null) RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);

@@ -43,6 +43,8 @@ public sealed class GameWindow
     private int fullscreenReport;
     private int seenWidth, seenHeight, reportedWidth, reportedHeight, steadyFrames;
 
+    private Vaultline.Engine.Input.IInputSource? liveInput;
+
     private static readonly Raylib_cs.Color BarColor = new(12, 14, 28, 255);
 
     public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
@@ -60,6 +62,9 @@ public sealed class GameWindow
 
     /// <summary>Taps made for the player (the autoplay); null when only the mouse plays.</summary>
     public ITapSource? Pointer { get; set; }
+
+    /// <summary>A race record played instead of the game's start (--replay); null for a normal game.</summary>
+    public WindowReplay? Replay { get; set; }
 
     /// <summary>A pointer script that replaces the mouse (--input-script); null when the mouse is the finger.</summary>
     public ScriptedPointer? Script { get; set; }
@@ -110,6 +115,8 @@ public sealed class GameWindow
             input.View = CurrentView;
             runtime.InputSource = input;
             runtime.Draw = DrawFrame;
+            liveInput = runtime.InputSource;
+            if (Replay != null && !Replay.Begin()) return 1;
             float? fixedDt = fixedRun ? 1f / 60f : null;
             using var interrupt = OnSignal(PosixSignal.SIGINT);
             using var terminate = OnSignal(PosixSignal.SIGTERM);
@@ -121,7 +128,8 @@ public sealed class GameWindow
                 frameClock.Restart();
                 drawSeconds = 0;
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
-                runtime.Tick(dt);
+                if (Replay != null) Replay.Frame(dt);
+                else runtime.Tick(dt);
                 audio?.Update(dt);
                 FollowWindowKeys();
                 if (appliedVersion != settings.Version) ApplySettings();
@@ -137,6 +145,8 @@ public sealed class GameWindow
                     measuredSeconds += work;
                 }
                 if (runtime.QuitRequested || captured || captureFailed || EscapeQuits()) break;
+                // While a record plays, the game hears the recorded keys, not these.
+                if (Replay is { Done: false } && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             }
             if (measuredFrames > 0)
                 runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}"));
@@ -146,7 +156,7 @@ public sealed class GameWindow
             runtime.Draw = null;
             if (!fixedRun && options.WindowSize == null && store != null) windowed?.Save(store);
             audio?.Dispose();
-            (runtime.InputSource as IDisposable)?.Dispose();
+            (liveInput as IDisposable)?.Dispose();
             scene?.Dispose();
             if (target is { } t) Raylib.UnloadRenderTexture(t);
             InterfacePainter.Unload();
@@ -283,6 +293,7 @@ public sealed class GameWindow
             scene!.Draw(runtime, view.Width, view.Height);
             DrawInterface?.Invoke(runtime);
             Overlays.Draw(runtime, view.Width, view.Height);
+            Replay?.DrawBadge(view.Width, view.Height);
             if (bars)
             {
                 Raylib.EndTextureMode();

@@ -3,6 +3,7 @@ using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content;
 using Vaultline.Game.Online;
+using Vaultline.Game.Replay;
 
 namespace Vaultline.Desktop.Hosting;
 
@@ -41,7 +42,19 @@ public static class PlayCommand
             script = new ScriptedPointer(loaded);
         }
 
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        RaceRecord? record = null;
+        if (options.ReplayPath != null)
+        {
+            record = RaceRecordCodec.ReadFile(options.ReplayPath, out var why);
+            if (record == null)
+            {
+                Console.Error.WriteLine($"cannot replay {options.ReplayPath}: {why}");
+                return CommandTable.BadUsage;
+            }
+        }
+
+        // A replay runs on a folder of its own: a replayed win (perhaps someone else's) must not reach the save.
+        var dataDir = record != null ? DataDirectory.CreateTemporary() : DataDirectory.Resolve(options.DataDir);
         // A folder that cannot be made or written is said once by the game's start-up, which then plays without saving.
         try
         {
@@ -73,7 +86,8 @@ public static class PlayCommand
             log.Error($"no scene named '{options.Scene}'; scenes: {string.Join(", ", SceneNames(runtime))}");
             return CommandTable.BadUsage;
         }
-        runtime.LoadSceneImmediately(first);
+        // A replay opens the recorded level itself, through the first scene.
+        if (record == null) runtime.LoadSceneImmediately(first);
 
         // The modules' overlays (the adverts) come first; the notification cards draw over them.
         var window = new GameWindow(runtime, options, host.Overlays);
@@ -82,6 +96,7 @@ public static class PlayCommand
         window.Overlays.Add(new Ui.SaveNoticePainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
         window.Script = script;
+        if (record != null) window.Replay = new WindowReplay(runtime, record, options.ReplayPath!);
         return window.Run();
     }
 

@@ -27,6 +27,18 @@ public sealed class RaceSimulator
     private readonly List<Entity> runners = new();
     private readonly List<PlayerControl> controls = new();
     private float[] arrival = Array.Empty<float>();
+    private RunnerWatch[] watches = Array.Empty<RunnerWatch>();
+
+    // What the simulator sees of each runner beyond the race's own state: standing still and revive setbacks.
+    private struct RunnerWatch
+    {
+        public System.Numerics.Vector2 Anchor;
+        public float AnchorTime, LongestStill, GroundZ, MaxSetback;
+        public int Revives;
+    }
+
+    /// <summary>Moving less than this from a spot counts as standing still.</summary>
+    public const float StillRadius = 0.5f;
     private readonly RaceRecord? record;
     private RaceReplay? replay;
     private HandleClassement? playerPlace;
@@ -129,7 +141,7 @@ public sealed class RaceSimulator
         screens = Runtime.FindComponent<UIOperations>();
         courseStart = Runtime.FindComponent<CourseStart>();
         var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
-        if (player != null) Autopilot.Attach(player);
+        if (player != null && options.Pilot == RacePilot.Bot) Autopilot.Attach(player);
         var finish = Runtime.FindWithTag("FinishCube");
         if (finish != null) EndZ = finish.Transform.Position.Z - finish.Transform.LossyScale.Z / 2f;
         runners.Clear();
@@ -140,6 +152,7 @@ public sealed class RaceSimulator
         foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
         arrival = new float[runners.Count];
         Array.Fill(arrival, -1f);
+        watches = new RunnerWatch[runners.Count];
     }
 
     private void LoadReplay()
@@ -162,6 +175,7 @@ public sealed class RaceSimulator
         foreach (var r in runners) controls.Add(r.GetComponent<PlayerControl>()!);
         arrival = new float[runners.Count];
         Array.Fill(arrival, -1f);
+        watches = new RunnerWatch[runners.Count];
         if (record!.Frames.Count == 0) outcome = Outcome();
     }
 
@@ -195,7 +209,26 @@ public sealed class RaceSimulator
         {
             if (arrival[i] >= 0f || !runners[i].IsAlive) continue;
             if (runners[i].Transform.Position.Z >= EndZ) arrival[i] = Runtime.Time.Time;
+            if (ReleaseTime >= 0f) Watch(i);
         }
+    }
+
+    private void Watch(int i)
+    {
+        ref var w = ref watches[i];
+        var p = runners[i].Transform.Position;
+        var c = controls[i];
+        float now = Runtime.Time.Time;
+        var flat = new System.Numerics.Vector2(p.X, p.Z);
+        if (w.AnchorTime == 0f || c.Stats.revives != w.Revives || System.Numerics.Vector2.DistanceSquared(flat, w.Anchor) > StillRadius * StillRadius)
+        {
+            if (c.Stats.revives != w.Revives) w.MaxSetback = MathF.Max(w.MaxSetback, w.GroundZ - p.Z);
+            w.Revives = c.Stats.revives;
+            w.Anchor = flat;
+            w.AnchorTime = now;
+        }
+        w.LongestStill = MathF.Max(w.LongestStill, now - w.AnchorTime);
+        if (c.rayGround is { Hitted: true } && p.Z > w.GroundZ) w.GroundZ = p.Z;
     }
 
     private void DropBotsBeyond(int keep)
@@ -246,6 +279,8 @@ public sealed class RaceSimulator
                 Revives = s.revives,
                 Boosts = s.boosts,
                 Hits = s.hits,
+                LongestStill = watches[i].LongestStill,
+                MaxSetback = watches[i].MaxSetback,
             });
         }
         results.Sort((a, b) => (a.Time ?? float.MaxValue).CompareTo(b.Time ?? float.MaxValue));

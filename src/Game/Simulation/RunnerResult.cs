@@ -20,4 +20,8 @@ public sealed record RunnerResult
     public int Revives { get; init; }
     public int Boosts { get; init; }
     public int Hits { get; init; }
+    /// <summary>The longest the runner stood within half a unit of one spot between the release and its arrival, in game seconds.</summary>
+    public float LongestStill { get; init; }
+    /// <summary>The most a revive put the runner back behind the furthest ground it had stood on, along z.</summary>
+    public float MaxSetback { get; init; }
 }

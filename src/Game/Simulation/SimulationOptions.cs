@@ -10,4 +10,6 @@ public sealed record SimulationOptions
     public float MaxSeconds { get; init; } = 240f;
     public float FrameTime { get; init; } = 1f / 60f;
     public bool Json { get; init; }
+    /// <summary>Who plays the player's runner.</summary>
+    public RacePilot Pilot { get; init; } = RacePilot.Bot;
 }

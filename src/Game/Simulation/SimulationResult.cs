@@ -50,6 +50,8 @@ public sealed record SimulationResult
                 w.WriteNumber("climbs", r.Climbs);
                 w.WriteNumber("revives", r.Revives);
                 w.WriteNumber("boosts", r.Boosts);
+                w.WriteNumber("longestStill", Math.Round(r.LongestStill, 3));
+                w.WriteNumber("maxSetback", Math.Round(r.MaxSetback, 3));
                 w.WriteNumber("hits", r.Hits);
                 w.WriteEndObject();
             }
@@ -74,14 +76,14 @@ public sealed record SimulationResult
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"{Scene}: {Frames} frames, {MsPerFrame:0.000} ms and {BytesPerFrame:0.0} bytes per frame");
-        sb.AppendLine("place  name        tag     z        time    jumps overs walls slides climbs revives boosts hits");
+        sb.AppendLine("place  name        tag     z        time    jumps overs walls slides climbs revives boosts hits  still setback");
         if (Replay is { } p)
             sb.AppendLine(inv, $"replay: the player finished {p.Place} in {p.Time:0.00} s; recorded {p.RecordedPlace} in {p.RecordedTime:0.00} s ({(p.Same ? "the same race" : "a different race")})");
         foreach (var r in Runners)
         {
             string time = r.Time is float t ? t.ToString("0.00", inv) + "s" : "-";
             string place = r.Place > 0 ? r.Place.ToString(inv) : "-";
-            sb.AppendLine(inv, $"{place,-6} {r.Name,-11} {r.Tag,-7} {r.Z,8:0.0} {time,8} {r.Jumps,5} {r.JumpOvers,5} {r.WallSlides,5} {r.SlideUnders,6} {r.Climbs,6} {r.Revives,7} {r.Boosts,6} {r.Hits,4}");
+            sb.AppendLine(inv, $"{place,-6} {r.Name,-11} {r.Tag,-7} {r.Z,8:0.0} {time,8} {r.Jumps,5} {r.JumpOvers,5} {r.WallSlides,5} {r.SlideUnders,6} {r.Climbs,6} {r.Revives,7} {r.Boosts,6} {r.Hits,4} {r.LongestStill,6:0.0} {r.MaxSetback,7:0.0}");
         }
         return sb.ToString();
     }

@@ -68,8 +68,8 @@ public sealed class AIMoving : Component, IRunnerDriver
     // The steering writes the record from its own ticks, not per frame.
     void IRunnerDriver.Drive(PlayerControl runner, RunnerControl control) { }
 
-    /// <summary>The steering picks up again on its own when it is enabled after a revive.</summary>
-    public void Restart(PlayerControl runner, RunnerControl control) { }
+    /// <summary>A revived bot starts straight: the command it fell with would steer it off the same edge.</summary>
+    public void Restart(PlayerControl runner, RunnerControl control) => control.horMove = 0f;
 
     public void startChangingPriority()
     {
@@ -78,16 +78,21 @@ public sealed class AIMoving : Component, IRunnerDriver
         priorityDirection = -priorityDirection;
     }
 
+    /// <summary>Speed-up steps a bot gets in a whole race.</summary>
+    public const int SpeedUpSteps = 20;
+
+    /// <summary>Speed-up steps taken so far. Kept across enablings, so a revived bot carries on where it was
+    /// instead of getting twenty more and ending faster the more often it fell.</summary>
+    public int speedUpStepsTaken;
+
     private IEnumerator IncreaseSpeedAI()
     {
-        int steps = 0;
-        do
+        while (speedUpStepsTaken < SpeedUpSteps)
         {
             yield return SpeedUpPeriod;
             speedAdjust?.FakePlusSpeed();
-            steps++;
+            speedUpStepsTaken++;
         }
-        while (steps < 20);
     }
 
     private IEnumerator laterUpdateOptimised()

@@ -24,6 +24,15 @@ public sealed partial class PlayerControl
         RaceEvents.Of(Runtime).Current?.Revived(this);
     }
 
+    /// <summary>
+    /// How far behind the furthest ground it reached a revive may put a runner: enough run-up for another try, but
+    /// repeated falls at one place never send it further back than this.
+    /// </summary>
+    public const float MaxReviveBackOff = 6f;
+
+    /// <summary>The furthest z at which this runner stood on the ground: its checkpoint for revives.</summary>
+    public float furthestGroundZ = float.NegativeInfinity;
+
     private IEnumerator reviveWaitUntillIsGrounded()
     {
         var point = revivePos!.Transform;
@@ -37,9 +46,13 @@ public sealed partial class PlayerControl
         {
             revivingTimeOnsamPlace = 0;
         }
+        // The point never drifts back past the checkpoint, however often the runner falls from it.
+        float floorZ = furthestGroundZ - MaxReviveBackOff + 2f;
+        if (point.Position.Z < floorZ) point.Position = point.Position with { Z = floorZ };
         jumping = true;
         Stats.fallPoints.Add(Transform.Position);
-        Transform.Position = point.Position - new Vector3(0f, 0f, 2f);
+        Transform.Position = ReviveGround.Find(Runtime, point.Position - new Vector3(0f, 0f, 2f));
+        Control.Clear();
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;

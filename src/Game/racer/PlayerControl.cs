@@ -98,6 +98,7 @@ public sealed partial class PlayerControl : RunnerBehaviour
     {
         if (!IsMine() || anim == null || rb == null) return;
         bool grounded = Hit(rayGround);
+        if (grounded && Transform.Position.Z > furthestGroundZ) furthestGroundZ = Transform.Position.Z;
 
         // 1, 2: wall slide on either side.
         bool slideBracket = !grounded || Hit(raySlidJumpOne) || Hit(raySlidJumpTwo);

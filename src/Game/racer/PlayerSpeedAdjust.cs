@@ -45,6 +45,35 @@ public sealed class PlayerSpeedAdjust : RunnerBehaviour
 
     public void XSpeed() => AdjustSpeed(0.1f);
 
+    /// <summary>The lowest factor a boost's end leaves; the same as a bullet hit's.</summary>
+    public const float LowestAfterBoost = 0.1f;
+
+    private int boostsRunning;
+
+    /// <summary>Whether a boost of this runner is under way.</summary>
+    public bool Boosted => boostsRunning > 0;
+
+    /// <summary>
+    /// Starts a boost from this runner's own factor and returns what it added. A boost that starts while another
+    /// runs adds nothing, so overlapping pads never multiply twice and never leave a boosted factor behind.
+    /// </summary>
+    public float BeginBoost(float force)
+    {
+        float delta = boostsRunning == 0 ? speedAdjust * (force - 1f) : 0f;
+        boostsRunning++;
+        AdjustSpeed(speedAdjust + delta, true);
+        return delta;
+    }
+
+    /// <summary>Ends a boost: takes back what it added, keeps <paramref name="gain"/> and any change made meanwhile.</summary>
+    public void EndBoost(float delta, float gain)
+    {
+        if (boostsRunning > 0) boostsRunning--;
+        float after = MathF.Max(LowestAfterBoost, speedAdjust - delta + gain);
+        if (boostsRunning > 0) AdjustSpeed(after);
+        else AdjustSpeed(after, false);
+    }
+
     private void UpdateSensorGroup()
     {
         if (raycasts == null) return;

@@ -19,6 +19,8 @@ public sealed class RaceRecord
     public string Skin { get; set; } = "";
     public string Shirt { get; set; } = "";
     public string Shorts { get; set; } = "";
+    /// <summary>The player's steering sensitivity setting, which scales the drag and so the race.</summary>
+    public float Steering { get; set; } = 1f;
     /// <summary>The player's runner steered itself (--autoplay); a replay gives it the same autopilot.</summary>
     public bool Autopilot { get; set; }
     /// <summary>The player's final place; 0 when the record ended before the finish.</summary>

@@ -54,6 +54,7 @@ public static class RaceRecordCodec
         body.Text(record.Skin);
         body.Text(record.Shirt);
         body.Text(record.Shorts);
+        body.F32(record.Steering);
         body.Byte(record.Autopilot ? (byte)1 : (byte)0);
         body.VarInt((ulong)Math.Max(0, record.Place));
         body.F32(record.Time);
@@ -164,6 +165,33 @@ public static class RaceRecordCodec
         return record;
     }
 
+    /// <summary>The record in the file, or null with the reason (a missing file, another game version, damage).</summary>
+    public static RaceRecord? ReadFile(string path, out string why)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                why = "there is no such file";
+                return null;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                why = $"the file is {info.Length} bytes, more than a race record can be";
+                return null;
+            }
+            var record = Decode(File.ReadAllBytes(path), out var error);
+            why = error ?? "";
+            return record;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return null;
+        }
+    }
+
     private static bool ReadHead(ref Reader r, out string version, out string? error)
     {
         version = "";
@@ -213,6 +241,12 @@ public static class RaceRecordCodec
         rec.Skin = r.Text(MaxText) ?? "";
         rec.Shirt = r.Text(MaxText) ?? "";
         rec.Shorts = r.Text(MaxText) ?? "";
+        rec.Steering = r.F32();
+        if (!(rec.Steering >= 0.1f && rec.Steering <= 10f) && !r.Failed)
+        {
+            error = "the record is damaged (its steering setting is impossible)";
+            return false;
+        }
         rec.Autopilot = r.Byte() == 1;
         rec.Place = (int)Math.Min(r.VarInt(), 1000);
         rec.Time = r.F32();

@@ -3,11 +3,14 @@ using System.Numerics;
 using Vaultline.Engine.Animation;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
+using Vaultline.Engine.UI;
 using Vaultline.Game.Bots;
 using Vaultline.Game.Content;
 using Vaultline.Game.Profile;
 using Vaultline.Game.Race;
 using Vaultline.Game.Racer;
+using Vaultline.Game.Screens;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Game.Replay;
 
@@ -27,6 +30,7 @@ public sealed class RaceRecorder
     private HandleClassement? handle;
     private Animator? animator;
     private float nextSample;
+    private RaceRecord? best;
     private bool looked;
 
     private RaceRecorder(Runtime runtime, RaceRecordStore? store)
@@ -50,6 +54,9 @@ public sealed class RaceRecorder
 
     public string? LastPath { get; private set; }
 
+    /// <summary>The ghost of the level's best run in the level now in play, if there is one and the setting allows it.</summary>
+    public GhostRunner? Ghost { get; private set; }
+
     /// <summary>Raised when a race has ended and its record was made.</summary>
     public event Action<RaceRecord, string?>? Recorded;
 
@@ -59,6 +66,8 @@ public sealed class RaceRecorder
         player = null;
         handle = null;
         animator = null;
+        best = null;
+        Ghost = null;
         int level = LevelGenerator.LevelOf(scene.Name);
         if (level < 1) return;
         current = new RaceRecord
@@ -68,6 +77,7 @@ public sealed class RaceRecorder
             Seed = runtime.Random.Seed,
             RandomState = runtime.Random.State,
             Clock = runtime.CaptureClock(),
+            Steering = GameSettings.Of(runtime).SteeringSensitivity,
         };
         nextSample = 0f;
         looked = false;
@@ -79,6 +89,8 @@ public sealed class RaceRecorder
         player = runtime.FindWithTag(PlayerControl.PlayerTag);
         handle = player?.GetComponent<HandleClassement>();
         animator = player?.GetComponent<Animator>();
+        best = store?.Best(current.Level);
+        if (best != null && handle != null && GameSettings.Of(runtime).Ghost) Ghost = GhostRunner.Spawn(runtime, best, handle);
         var data = player?.GetComponent<PlayerData>()?.data;
         if (data != null)
         {
@@ -117,13 +129,31 @@ public sealed class RaceRecorder
         }
     }
 
+    /// <summary>"+1.42 s" behind the best run, "-0.35 s" ahead of it.</summary>
+    public static string GapText(float time, float best)
+    {
+        float gap = time - best;
+        string sign = gap < 0f ? "-" : "+";
+        return string.Create(CultureInfo.InvariantCulture, $"{sign}{MathF.Abs(gap):0.00} s");
+    }
+
+    private void ShowGap(RaceRecord rec)
+    {
+        if (best is not { Finished: true }) return;
+        var label = runtime.FindComponent<UIOperations>()?.FinishScreen?.Find(LevelScreens.GapToBestName)?.GetComponent<UIText>();
+        if (label != null) label.Text = GapText(rec.Time, best.Time);
+    }
+
     internal static RecordedFrame Capture(GameTime time, InputState input)
     {
         ulong keys = 0;
         for (int k = 1; k < (int)Key.Count && k < 64; k++)
             if (input.GetKey((Key)k)) keys |= 1UL << k;
+        uint pad = 0;
+        for (int b = 1; b < (int)GamepadButton.Count && b < 32; b++)
+            if (input.GetGamepadButton((GamepadButton)b)) pad |= 1u << b;
         return new RecordedFrame(time.UnscaledDeltaTime, time.TimeScale, input.PointerPressed, input.PointerHeld, input.PointerReleased,
-            input.PointerX, input.PointerY, input.ScreenWidth, input.ScreenHeight, keys, 0f, 0f, 0);
+            input.PointerX, input.PointerY, input.ScreenWidth, input.ScreenHeight, keys, input.GamepadLeftX, input.GamepadLeftY, pad);
     }
 
     private GhostSample Sample(RaceRecord rec)
@@ -153,6 +183,7 @@ public sealed class RaceRecorder
         if (path != null)
             runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"race record: {path} (level {rec.Level}, place {place}, {time:0.00} s, {rec.Frames.Count} frames)"));
+        ShowGap(rec);
         Recorded?.Invoke(rec, path);
     }
 }

@@ -4,6 +4,7 @@ using Vaultline.Game.Content;
 using Vaultline.Game.Online;
 using Vaultline.Game.Profile;
 using Vaultline.Game.Racer;
+using Vaultline.Game.Settings;
 
 namespace Vaultline.Game.Replay;
 
@@ -49,6 +50,9 @@ public sealed class RaceReplay
             return false;
         }
         frame = 0;
+        // The steering setting scales the drag; the replay steers with the player's, as the window applies it.
+        GameSettings.Of(runtime).SetSteeringSensitivity(Record.Steering);
+        SettingsApplier.Install(runtime);
         if (runtime.InputSource != input) liveInput = runtime.InputSource;
         input.Frame = new RecordedFrame(0f, 1f, false, false, false, 0f, 0f, Record.Frames.Count > 0 ? Record.Frames[0].ScreenWidth : 1080,
             Record.Frames.Count > 0 ? Record.Frames[0].ScreenHeight : 1920, 0, 0f, 0f, 0);
@@ -64,9 +68,17 @@ public sealed class RaceReplay
         runtime.SceneLoading += Restore;
         try
         {
-            runtime.Services.Set(new FirstLevelChoice(Record.Level));
-            if (!runtime.LoadSceneImmediately(PreLoadScene.SceneName)) return false;
-            for (int i = 0; i < MaxStartFrames && !reached; i++) runtime.Tick(1f / 60f);
+            if (runtime.Find(StartFromSceneZero.FromZeroName) != null)
+            {
+                // Played again: the first scene's services are up already, so the level opens straight away.
+                runtime.LoadSceneImmediately(Record.Scene);
+            }
+            else
+            {
+                runtime.Services.Set(new FirstLevelChoice(Record.Level));
+                if (!runtime.LoadSceneImmediately(PreLoadScene.SceneName)) return false;
+                for (int i = 0; i < MaxStartFrames && !reached; i++) runtime.Tick(1f / 60f);
+            }
         }
         finally
         {

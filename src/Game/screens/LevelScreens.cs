@@ -17,6 +17,8 @@ public static class LevelScreens
     public const string StartScreenName = "StartScreen";
     public const string PlayingScreenName = "PlayingScreen";
     public const string FinishScreenName = "FinishScreen";
+    /// <summary>The finish screen's line with the gap to the level's best run ("+1.42 s"), empty when there is none.</summary>
+    public const string GapToBestName = "Gap To Best";
     public const string LevelsButtonName = "Levels Button";
     public const string ShopButtonName = "Shop Button";
     public const string MultiplayerButtonName = "Multiplayer Button";
@@ -158,6 +160,7 @@ public static class LevelScreens
         suffix.OutlineWidth = 6f;
         ui.twoCharFinish = suffix;
         ui.finalTimeText = Label(rt, "Final Time", screen, Center, new Vector2(0f, 290f), new Vector2(800f, 100f), "", 76f);
+        Label(rt, GapToBestName, screen, Center, new Vector2(0f, 372f), new Vector2(800f, 64f), "", 50f).Color = ScreenPalette.Gold;
 
         var badge = Shape(rt, "New Best", screen, Center, new Vector2(0f, 160f), new Vector2(460f, 110f), ScreenPalette.Gold, 55f).Entity;
         var badgeText = Caption(rt, badge, "NEW BEST!", 64f);

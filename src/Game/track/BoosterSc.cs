@@ -30,22 +30,28 @@ public sealed class BoosterSc : Component
 
     private WaitForSeconds BoostWait => wait != null && wait.Seconds == boostTime ? wait : wait = new WaitForSeconds(boostTime);
 
+    /// <summary>
+    /// A bot's boost: its own factor doubled for the boost's length, then given back. Each boost keeps what it added
+    /// for itself, so bots sharing a pad no longer end on one another's factor.
+    /// </summary>
     public IEnumerator Boost(PlayerSpeedAdjust s)
     {
         boostActiveEffect?.Play();
         previousSpeedAdjust = s.speedAdjust;
-        s.AdjustSpeed(s.speedAdjust * boostForce, true);
+        float delta = s.BeginBoost(boostForce);
         yield return BoostWait;
-        s.AdjustSpeed(previousSpeedAdjust, false);
+        s.EndBoost(delta, 0f);
     }
 
+    /// <summary>The player's boost: its own factor doubled for the boost's length, then back with a small lasting gain.</summary>
     public IEnumerator BoostPlayer(PlayerSpeedAdjust s)
     {
         boostActiveEffect?.Play();
-        float boosted = previousSpeedAdjust * boostForce;
-        float delta = boosted - s.speedAdjust;
-        s.AdjustSpeed(boosted, true);
+        float delta = s.BeginBoost(boostForce);
         yield return BoostWait;
-        s.AdjustSpeed(s.speedAdjust - delta + 0.05f, false);
+        s.EndBoost(delta, PlayerGain);
     }
+
+    /// <summary>What a boost leaves the player's factor with for good.</summary>
+    public const float PlayerGain = 0.05f;
 }

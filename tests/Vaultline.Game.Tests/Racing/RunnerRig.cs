@@ -23,7 +23,8 @@ internal sealed class RunnerRig
     public PlayerControl Control { get; }
     public Rigidbody Body { get; }
 
-    public RunnerRig(bool bot = false)
+    /// <param name="floorWidth">A narrow floor has a fall zone under it, so a runner that steers off its side is revived.</param>
+    public RunnerRig(bool bot = false, float floorWidth = 400f)
     {
         Input.SetScreen(ScreenWidth, 1920);
         Runtime.InputSource = Input;
@@ -31,7 +32,8 @@ internal sealed class RunnerRig
         PhysicsWorld.Of(Runtime).Gravity = new Vector3(0f, RunnerTuning.Gravity, 0f);
         using (Runtime.Construct())
         {
-            Primitives.CreateBox(Runtime, "Floor", new Vector3(0f, -0.5f, 200f), new Vector3(400f, 1f, 600f), new Material("Floor", Color.White), layer: 0);
+            Primitives.CreateBox(Runtime, "Floor", new Vector3(0f, -0.5f, 200f), new Vector3(floorWidth, 1f, 600f), new Material("Floor", Color.White), layer: 0);
+            if (floorWidth < 400f) new TrackKit(Runtime, TrackTheme.All[0]).FallZone(-100f, 500f);
             CameraRig.Build(Runtime, TrackTheme.All[0]);
             Runner = Runtime.Instantiate(bot ? RunnerTemplate.BotTemplate : RunnerTemplate.PlayerTemplate)!;
         }

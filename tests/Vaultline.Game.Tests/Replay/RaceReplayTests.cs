@@ -22,8 +22,14 @@ public sealed class RaceReplayTests
 
     private static Played PlayLevelOne(LevelWorld world)
     {
-        var recorder = RaceRecorder.Install(world.Runtime, new RaceRecordStore(world.World.DataDir, world.Runtime.Log));
+        RaceRecorder.Install(world.Runtime, new RaceRecordStore(world.World.DataDir, world.Runtime.Log));
         world.StartGame();
+        return Race(world);
+    }
+
+    private static Played Race(LevelWorld world)
+    {
+        var recorder = RaceRecorder.Install(world.Runtime, null);
         Dictionary<string, Vector3>? positions = null;
         recorder.Recorded += (_, _) => positions = Positions(world.Runtime);
         world.TickSeconds(0.5f);
@@ -39,6 +45,7 @@ public sealed class RaceReplayTests
             world.Runtime.Tick(UnevenFrames[frame % UnevenFrames.Length]);
         }
         Assert.True(positions != null, "the player never finished the recorded race");
+        world.Tick();
         return new Played(recorder.LastRecord!, recorder.LastPath, positions!, world.World.DataDir, world.World.Lines());
     }
 
@@ -70,10 +77,63 @@ public sealed class RaceReplayTests
         Assert.True(replay.Begin(), string.Join("\n", other.Lines()));
         while (replay.Step()) { }
 
-        var player = other.Runtime.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
-        Assert.Equal(record.Place, player.finalPlace);
-        Assert.Equal(record.Time, player.time);
-        var replayed = Positions(other.Runtime);
+        AssertSameEnd(played, other.Runtime);
+
+        // Restarted on the same runtime, as the window's restart does.
+        Assert.True(replay.Begin(), string.Join("\n", other.Lines()));
+        while (replay.Step()) { }
+        AssertSameEnd(played, other.Runtime);
+    }
+
+    [Fact]
+    public void TheSecondRaceOfALevel_RunsBesideTheFirstRunsGhost_ShowsTheGap_AndStillReplaysExactly()
+    {
+        using var live = new LevelWorld(seed: 11);
+        var first = PlayLevelOne(live);
+        var screens = live.Screens;
+        screens.Replay();
+        live.TickUntilReloaded(screens);
+
+        var recorder = RaceRecorder.Install(live.Runtime, null);
+        var ghost = recorder.Ghost;
+        Assert.NotNull(ghost);
+        Assert.Equal(first.Record.Time, ghost!.Run!.Time);
+        // Drawn see-through, and it has no body: nothing in the race can touch it.
+        var renderers = new List<Vaultline.Engine.Rendering.Renderer>();
+        ghost.Entity.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.All(r.Materials, m => Assert.True(m.IsTransparent)));
+        Assert.Null(ghost.Entity.GetComponentInChildren<Vaultline.Engine.Physics.Collider>());
+
+        var second = Race(live);
+        // The ghost stands where the first run's player stood at the race time now on the player's timer.
+        var (expected, _, _) = GhostRunner.At(first.Record, live.PlayerPlace.time);
+        Assert.True(Vector3.Distance(expected, ghost.Transform.Position) < 0.5f, $"ghost at {ghost.Transform.Position}, the best run at {expected}");
+        Assert.True(ghost.Transform.Position.Z > 100f, "the ghost never left the start");
+        var gap = live.Screens.FinishScreen!.Find(Vaultline.Game.Screens.LevelScreens.GapToBestName)!.GetComponent<Vaultline.Engine.UI.UIText>()!.Text;
+        Assert.Equal(RaceRecorder.GapText(second.Record.Time, first.Record.Time), gap);
+        Assert.Matches(@"^[+-]\d+\.\d\d s$", gap);
+
+        using var other = new GameTestWorld(seed: 5);
+        var replay = new RaceReplay(other.Runtime, second.Record);
+        Assert.True(replay.Begin());
+        while (replay.Step()) { }
+        AssertSameEnd(second, other.Runtime);
+    }
+
+    [Theory]
+    [InlineData(31.42f, 30f, "+1.42 s")]
+    [InlineData(29.65f, 30f, "-0.35 s")]
+    [InlineData(30f, 30f, "+0.00 s")]
+    public void TheGap_ReadsAsAPlayerExpects(float time, float best, string text) =>
+        Assert.Equal(text, RaceRecorder.GapText(time, best));
+
+    private static void AssertSameEnd(Played played, Runtime rt)
+    {
+        var player = rt.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
+        Assert.Equal(played.Record.Place, player.finalPlace);
+        Assert.Equal(played.Record.Time, player.time);
+        var replayed = Positions(rt);
         Assert.Equal(played.Positions.Count, replayed.Count);
         foreach (var (name, at) in played.Positions) Assert.True(replayed[name] == at, $"{name}: {at} live, {replayed[name]} replayed");
     }
