@@ -34,7 +34,7 @@ public sealed class WindowFitTests : IDisposable
     }
 
     private WindowSession Start(SizedDisplay display, string data, params string[] args) =>
-        new(display.Display!, null, new[] { "--data-dir", data, "--no-vsync" }.Concat(args).ToArray());
+        WindowSession.OnDisplay(display.Display!, new[] { "--data-dir", data, "--no-vsync" }.Concat(args).ToArray());
 
     private static (int W, int H) WindowSize(WindowSession game, int from = 0)
     {

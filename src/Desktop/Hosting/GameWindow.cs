@@ -113,6 +113,7 @@ public sealed class GameWindow
             var router = new PointerRouter(runtime, Overlays, Pointer);
             var input = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
             input.View = CurrentView;
+            if (Script == null && !input.CatchesQuickClicks) runtime.Log.Info("clicks shorter than a frame cannot be seen on this display");
             runtime.InputSource = input;
             runtime.Draw = DrawFrame;
             liveInput = runtime.InputSource;

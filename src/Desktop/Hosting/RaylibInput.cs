@@ -13,7 +13,6 @@ public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
-    private readonly bool[] tapped = new bool[512];
     private readonly PointerRouter pointer;
     private readonly ScriptedPointer? script;
     private readonly GameTime? clock;
@@ -66,11 +65,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         pointer.Route(sample, state, width, height);
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
-        // A key pressed and let go between two frames (a quick tap on a slow frame) is still a press.
-        Array.Clear(tapped);
+        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        // A key struck and let go between two frames shows only in the queue of presses: a tap, not nothing.
         for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
-            if (k < tapped.Length) tapped[k] = true;
-        foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || tapped[(int)rl]);
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k) state.TapKey(key);
         SampleGamepad(state);
 
         Span<char> utf16 = stackalloc char[2];
@@ -81,6 +80,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
             state.TypedText.Append(utf16[..n]);
         }
     }
+
+    /// <summary>Whether clicks shorter than a frame are caught (an X server with raw button events).</summary>
+    public bool CatchesQuickClicks => clicks != null;
 
     public void Dispose() => clicks?.Dispose();
 

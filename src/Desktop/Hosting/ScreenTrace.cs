@@ -7,7 +7,7 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// Writes to the log which screen of a level opens, when in game time, and what it says: the start screen's level,
-/// the finish screen's place and time. A player's log then tells how a race went, and a test watching the window
+/// the finish screen's place and time, the race time as the pause screen opens and closes. A player's log then tells how a race went, and a test watching the window
 /// knows what it shows. Runs after every LateUpdate; it writes only when a screen opens.
 /// </summary>
 public sealed class ScreenTrace : ILateFrameSystem
@@ -17,7 +17,8 @@ public sealed class ScreenTrace : ILateFrameSystem
 
     private readonly Runtime runtime;
     private UIOperations? screens;
-    private bool startOpen, playingOpen, finishOpen, levelsOpen, settingsOpen;
+    private RacePause? pause;
+    private bool startOpen, playingOpen, finishOpen, pauseOpen, levelsOpen, settingsOpen;
     private Entity? settingsPanel;
 
     private ScreenTrace(Runtime runtime)
@@ -36,8 +37,9 @@ public sealed class ScreenTrace : ILateFrameSystem
     private void OnSceneLoaded(SceneDefinition scene)
     {
         screens = runtime.FindComponent<UIOperations>();
+        pause = screens?.GetComponent<RacePause>();
         settingsPanel = screens?.Entity.Find(SettingsScreenLayout.PanelName);
-        startOpen = playingOpen = finishOpen = levelsOpen = settingsOpen = false;
+        startOpen = playingOpen = finishOpen = pauseOpen = levelsOpen = settingsOpen = false;
     }
 
     public void AfterLateUpdate(float dt)
@@ -55,6 +57,12 @@ public sealed class ScreenTrace : ILateFrameSystem
         if (levels && !levelsOpen) Write(LevelListName, "");
         else if (!levels && levelsOpen) Closed(LevelListName);
         levelsOpen = levels;
+        // The pause screen says the race time on opening and on closing, so a watcher sees the clock stood still.
+        bool wasPaused = pauseOpen;
+        if (Opened(pause?.PauseScreen, ref pauseOpen))
+            Write(LevelScreens.PauseScreenName, Text(screens.timeText));
+        else if (wasPaused && !pauseOpen)
+            Write(LevelScreens.PauseScreenName, Text(screens.timeText), "closed at");
         if (Opened(screens.FinishScreen, ref finishOpen))
         {
             var place = screens.FinishScreen!.Find(UIOperations.PlaceLabelName)?.GetComponent<UIText>();
@@ -76,9 +84,9 @@ public sealed class ScreenTrace : ILateFrameSystem
 
     private void Closed(string screen) => runtime.Log.Info($"screen '{screen}' closed");
 
-    private void Write(string screen, string says)
+    private void Write(string screen, string says, string when = "at")
     {
         string at = runtime.Time.TimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture);
-        runtime.Log.Info(says.Length > 0 ? $"screen '{screen}' at {at} s: {says}" : $"screen '{screen}' at {at} s");
+        runtime.Log.Info(says.Length > 0 ? $"screen '{screen}' {when} {at} s: {says}" : $"screen '{screen}' {when} {at} s");
     }
 }
