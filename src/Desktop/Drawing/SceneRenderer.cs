@@ -196,7 +196,12 @@ public sealed partial class SceneRenderer : IDisposable
         if (culled)
         {
             ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
-            if (!frustum.IntersectsBox(centre, half)) return;
+            if (!frustum.IntersectsBox(centre, half))
+            {
+                // Uploaded all the same, so the finish arch or a far tower coming into view mid-race costs nothing then.
+                meshes.Get(mesh);
+                return;
+            }
         }
         if (material.IsTransparent)
         {
