@@ -49,8 +49,9 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.True(b.WaitForLine(l => l.StartsWith("race released: 2 players", StringComparison.Ordinal), TimeSpan.FromSeconds(90)) >= 0, "window b counts down and releases" + Logs());
         Assert.Contains("countdown GO!", a.Output, StringComparison.Ordinal);
 
-        // A moment into the race, both runners are on their way; each window must show the other's name label.
-        Thread.Sleep(2500);
+        // Just after the release, both runners are on their way side by side; each window must show the other's name
+        // label. (Later the two windows' fixed-step clocks, slowed unequally on a busy machine, pull them apart.)
+        Thread.Sleep(400);
         string shotA = Path.Combine(dir, "a.png"), shotB = Path.Combine(dir, "b.png");
         Capture(VirtualDisplay.Get()!, shotA);
         Capture(second.Name, shotB);
