@@ -49,13 +49,25 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.True(b.WaitForLine(l => l.StartsWith("race released: 2 players", StringComparison.Ordinal), TimeSpan.FromSeconds(90)) >= 0, "window b counts down and releases" + Logs());
         Assert.Contains("countdown GO!", a.Output, StringComparison.Ordinal);
 
-        // Just after the release, both runners are on their way side by side; each window must show the other's name
-        // label. (Later the two windows' fixed-step clocks, slowed unequally on a busy machine, pull them apart.)
-        Thread.Sleep(400);
+        // Into the race, each window must show the other's runner with its name label. The label fades while it
+        // overlaps the local runner's, and the windows' fixed-step clocks drift apart on a busy machine, so the
+        // windows are captured a few times over the first seconds of the race and the best capture counts.
         string shotA = Path.Combine(dir, "a.png"), shotB = Path.Combine(dir, "b.png");
-        Capture(VirtualDisplay.Get()!, shotA);
-        Capture(second.Name, shotB);
-        int labelA = RemoteLabelPixels(PngImage.Load(shotA)), labelB = RemoteLabelPixels(PngImage.Load(shotB));
+        int labelA = 0, labelB = 0;
+        for (int i = 0; i < 12 && (labelA <= 40 || labelB <= 40); i++)
+        {
+            Thread.Sleep(500);
+            if (labelA <= 40)
+            {
+                Capture(VirtualDisplay.Get()!, shotA);
+                labelA = RemoteLabelPixels(PngImage.Load(shotA));
+            }
+            if (labelB <= 40)
+            {
+                Capture(second.Name, shotB);
+                labelB = RemoteLabelPixels(PngImage.Load(shotB));
+            }
+        }
         SaveForDocs(shotA, shotB);
         Assert.True(labelA > 40, $"window a shows b's runner ({labelA} label pixels)" + Logs());
         Assert.True(labelB > 40, $"window b shows a's runner ({labelB} label pixels)" + Logs());
