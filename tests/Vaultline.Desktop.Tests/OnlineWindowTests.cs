@@ -144,7 +144,8 @@ public sealed class OnlineWindowTests : IDisposable
 
         public static SecondDisplay? Start()
         {
-            for (int n = 79; n > 60; n--)
+            // Below the ranges the shared test display and the sized displays take, so none of them race for a number.
+            for (int n = 59; n > 40; n--)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
