@@ -24,7 +24,7 @@ public sealed class OnlineWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [WindowFact]
+    [OnlineWindowFact]
     public void TwoWindows_MeetInTheLobby_AndEachSeesTheOthersRunnerRacing()
     {
         Assert.True(VirtualDisplay.Get() != null, VirtualDisplay.SkipReason);
