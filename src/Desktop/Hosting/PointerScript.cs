@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
-/// A recorded pointer for tests and demos (--input-script FILE): one step a line, <c>at SECONDS press X Y</c> or
-/// <c>at SECONDS release X Y</c>, in game seconds and window pixels. Blank lines and lines starting with '#' are
+/// A recorded pointer for tests and demos (--input-script FILE): one step a line, <c>at SECONDS press X Y</c>,
+/// <c>at SECONDS move X Y</c> (a drag, while the finger is down) or <c>at SECONDS release X Y</c>, in game seconds
+/// and window pixels. Blank lines and lines starting with '#' are
 /// skipped. The whole file is refused at the first line that is not exactly that, goes back in time, presses a
 /// finger that is down or lifts one that is up, so a typo never plays half a script.
 /// </summary>
@@ -62,9 +63,9 @@ public sealed class PointerScript
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length != 5 || words[0] != "at" || (words[2] != "press" && words[2] != "release"))
+            if (words.Length != 5 || words[0] != "at" || (words[2] != "press" && words[2] != "release" && words[2] != "move"))
             {
-                error = $"line {number}: '{line}' is not 'at SECONDS press|release X Y'";
+                error = $"line {number}: '{line}' is not 'at SECONDS press|move|release X Y'";
                 return null;
             }
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0)
@@ -81,6 +82,17 @@ public sealed class PointerScript
             {
                 error = $"line {number}: '{words[3]} {words[4]}' is not a point in window pixels";
                 return null;
+            }
+            if (words[2] == "move")
+            {
+                if (!down)
+                {
+                    error = $"line {number}: a move while the finger is up";
+                    return null;
+                }
+                last = at;
+                steps.Add(new PointerScriptStep(at, true, x, y, Move: true));
+                continue;
             }
             bool press = words[2] == "press";
             if (press == down)

@@ -28,6 +28,12 @@ public sealed class ScriptedPointer
         while (next < steps.Count && steps[next].At <= now + 1e-9)
         {
             var step = steps[next];
+            if (step.Move)
+            {
+                next++;
+                (x, y) = (step.X, step.Y);
+                continue;
+            }
             if (step.Press && released) break;
             next++;
             (x, y) = (step.X, step.Y);
