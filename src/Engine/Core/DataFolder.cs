@@ -31,6 +31,12 @@ public sealed class DataFolder
 
     public DebugLog? Log { get; }
 
+    /// <summary>
+    /// True once <see cref="CheckWritable"/> has found the folder read-only. The start says so in one line; the
+    /// stores that share this folder then keep to memory without a line of their own for every write.
+    /// </summary>
+    public bool KnownUnwritable { get; private set; }
+
     /// <summary>A path under the folder; absolute paths are taken as they are.</summary>
     public string PathOf(string relative) => Path.GetFullPath(Path.Combine(Root, relative));
 
@@ -237,10 +243,12 @@ public sealed class DataFolder
             Directory.CreateDirectory(Root);
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
             File.Delete(probe);
+            KnownUnwritable = false;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            KnownUnwritable = true;
             return e.Message;
         }
     }

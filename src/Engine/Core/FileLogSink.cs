@@ -11,9 +11,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    /// <summary>The sink, or null when the file cannot be opened (a read-only data folder): the game then logs to the console only.</summary>
+    /// <summary>
+    /// The sink, or null when the file cannot be opened (a read-only data folder) or is not a plain file (a FIFO
+    /// would block the start, a link could append outside the folder): the game then logs to the console only.
+    /// </summary>
     public static FileLogSink? TryOpen(string path)
     {
+        if (FileNodeStatus.Of(path, followLinks: false) is not (FileNodeKind.Missing or FileNodeKind.Regular)) return null;
         try
         {
             return new FileLogSink(path);

@@ -28,6 +28,8 @@ public static class GameStartup
         {
             folder.RemoveStaleTemporaryFiles();
         }
+        // One data folder for every store of this runtime, so all of them know what the check found.
+        runtime.Services.Set(folder);
         runtime.Services.Set(new GameDataDirectory(dataDirectory));
         var settings = runtime.Services.Get<SettingsStore>();
         RoomClient.Install(runtime, RoomServiceSettings.FromStore(settings));

@@ -31,14 +31,14 @@ public sealed class AdSettings
     public static AdSettings FromStore(SettingsStore? store)
     {
         if (store == null) return new AdSettings();
-        float delay = store.GetFloat(LoadDelayKey, DefaultLoadDelay);
         return new AdSettings
         {
             Enabled = store.GetInt(EnabledKey, 1) != 0,
             BannerUnitId = store.GetString(BannerUnitIdKey, DefaultBannerUnitId),
             InterstitialUnitId = store.GetString(InterstitialUnitIdKey, DefaultInterstitialUnitId),
             RewardedUnitId = store.GetString(RewardedUnitIdKey, DefaultRewardedUnitId),
-            LoadDelaySeconds = float.IsFinite(delay) && delay >= 0f ? delay : DefaultLoadDelay,
+            // A delay past a minute is a slip of the keyboard: the adverts would never come.
+            LoadDelaySeconds = store.GetFloat(LoadDelayKey, DefaultLoadDelay, 0f, 60f),
         };
     }
 }

@@ -92,6 +92,8 @@ public sealed class LocalAnalytics : IAnalytics
 
     private void Append(byte[] line)
     {
+        // A read-only folder was said once at start; the events of this run are not kept.
+        if (data.KnownUnwritable) return;
         try
         {
             // Never through a link that leads out of the data folder.

@@ -15,6 +15,7 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
     private readonly LocalRemoteConfig remoteConfig;
     private readonly LocalMessaging messaging;
     private readonly LocalAnalytics analytics;
+    private readonly DataFolder data;
     private readonly List<TaskCompletionSource<DependencyStatus>> pendingChecks = new(2);
     private readonly List<DependencyStatus> pendingResults = new(2);
 
@@ -27,7 +28,7 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
         string? problem = null;
         source ??= ConfigSources.FromSetting(settings.ConfigSource, dataDirectory, out problem);
         remoteConfig = new LocalRemoteConfig(runtime.Log, clock, settings, source, problem, MainThread);
-        var data = new DataFolder(dataDirectory, runtime.Log, clock);
+        data = DataFolderOf(runtime, dataDirectory, clock);
         messaging = new LocalMessaging(data, Folder, settings.InboxPollSeconds, MainThread);
         analytics = new LocalAnalytics(data, Folder, clock);
         DefaultInstance = new CloudApp(CloudApp.DefaultName, settings.ProjectId);
@@ -84,6 +85,15 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
         MainThread.RunPending();
     }
 
+    /// <summary>The runtime's shared data folder when it is this one; otherwise a folder of the client's own.</summary>
+    internal static DataFolder DataFolderOf(Runtime runtime, string dataDirectory, TimeProvider clock)
+    {
+        var shared = runtime.Services.Get<DataFolder>();
+        return shared != null && shared.Root == Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory))
+            ? shared
+            : new DataFolder(dataDirectory, runtime.Log, clock);
+    }
+
     /// <summary>The client needs its folder and inbox and must be able to write there; it makes them if they are missing.</summary>
     private DependencyStatus Check()
     {
@@ -103,7 +113,7 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
         }
         catch (UnauthorizedAccessException ex)
         {
-            runtime.Log.Error($"the cloud client cannot write {Folder}: {ex.Message}");
+            if (!data.KnownUnwritable) runtime.Log.Error($"the cloud client cannot write {Folder}: {ex.Message}");
             return DependencyStatus.UnavailablePermission;
         }
         catch (DirectoryNotFoundException ex)

@@ -178,6 +178,7 @@ public sealed class LocalMessaging : IMessaging
         else if (read.Status is DataFileStatus.Read or DataFileStatus.TooLarge)
             data.SetAside(TokenPath, read.IsRead ? "it is not a token" : read.Problem, "a new token is made");
         var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
+        if (data.KnownUnwritable) return fresh; // said once at start: nothing is kept this run
         try
         {
             data.Write(TokenPath, Encoding.ASCII.GetBytes(fresh));

@@ -72,7 +72,7 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
                 notifier = NotifySendNotifier.TryCreate(rt.Log, icons, out var why);
                 if (notifier == null) rt.Log.Info($"notifications show in the game window only: {why}");
             }
-            return new LocalNotificationService(rt, new DataFolder(dataDirectory, rt.Log, clock), folder, s, clock ?? TimeProvider.System,
+            return new LocalNotificationService(rt, Cloud.LocalCloudClient.DataFolderOf(rt, dataDirectory, clock ?? TimeProvider.System), folder, s, clock ?? TimeProvider.System,
                 s.SystemTimers ? scheduler : null, s.DesktopPopups ? notifier : null);
         });
         runtime.Services.Set<INotificationService>(service);

@@ -81,6 +81,8 @@ internal sealed class NotificationStore
 
     public void Save(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, int nextId)
     {
+        // A read-only folder was said once at start; the notifications of this run stay in memory.
+        if (data.KnownUnwritable) return;
         var file = new StoreFile { Version = 1, NextId = nextId, Channels = channels, Scheduled = scheduled };
         try
         {

@@ -151,6 +151,24 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(File.Exists(path + ".1"));
     }
 
+    [Theory]
+    [InlineData("fifo", false)]
+    [InlineData("link out of the folder", false)]
+    [InlineData("regular", true)]
+    [InlineData("missing", true)]
+    public void TheLogFile_IsOpenedOnlyWhenItIsAPlainFile(string kind, bool opened)
+    {
+        var path = dir.File("vaultline.log");
+        if (!Make(kind, path)) return;
+        FileLogSink? sink = null;
+        var t = new Thread(() => sink = FileLogSink.TryOpen(path)) { IsBackground = true };
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(10)), $"opening a {kind} as the log blocked");
+        Assert.Equal(opened, sink != null);
+        sink?.Dispose();
+        if (kind == "link out of the folder") Assert.Equal("outside", File.ReadAllText(outside.File("secret")));
+    }
+
     // ---- damaged files and leftovers -------------------------------------------------------------------
 
     [Fact]

@@ -69,4 +69,22 @@ public sealed class ProfileStorageTests : IDisposable
         Assert.Equal("3", SaveSystem.LoadPlayerData(blocked).lastLevel);
         Assert.Equal(3, SaveSystem.LoadPlayerData(blocked).levelsUnlocked.Count);
     }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWritten_IsSaidInOneLine_AndTheGameStartsLevel1FromMemory()
+    {
+        // A file where the data folder should be: nothing can be made in it, whoever runs the test.
+        var blocked = Path.Combine(world.DataDir, "blocked");
+        File.WriteAllText(blocked, "");
+        using var game = new GameTestWorld(startUp: true, dataDir: blocked);
+
+        game.Runtime.LoadSceneImmediately(Vaultline.Game.Online.PreLoadScene.SceneName);
+        Assert.True(game.TickUntilScene("New Level 1"));
+        game.Tick(30);
+
+        Assert.False(ProfileStorage.StatusOf(game.Runtime).FolderWritable);
+        Assert.Single(game.Log.Errors, e => e.Contains("cannot be written", StringComparison.Ordinal));
+        // The stores that share the folder keep to memory without a line each.
+        Assert.DoesNotContain(game.Log.Errors, e => e.Contains("could not be", StringComparison.Ordinal) || e.Contains("cannot write", StringComparison.Ordinal));
+    }
 }
