@@ -25,6 +25,7 @@ public static class BenchCommands
         Register("draw", DrawBench.Run);
         Register("allocs", AllocBench.Run);
         Register("solver", SolverBench.Run);
+        Register("record", RecordBench.Run);
         Register("fuzz", FuzzBench.Run);
     }
 }
