@@ -24,6 +24,7 @@ public static class BenchCommands
         Register("race", RaceBench.Run);
         Register("draw", DrawBench.Run);
         Register("allocs", AllocBench.Run);
+        Register("load", LoadBench.Run);
         Register("solver", SolverBench.Run);
         Register("record", RecordBench.Run);
         Register("fuzz", FuzzBench.Run);

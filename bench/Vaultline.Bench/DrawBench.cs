@@ -39,6 +39,7 @@ public static class DrawBench
         }
         for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
 
+        long scene0 = probe.SceneBytes, ui0 = probe.InterfaceBytes, swap0 = probe.SwapBytes;
         var ratios = new double[blocks];
         var gameMs = new double[blocks];
         var bareMs = new double[blocks];
@@ -66,6 +67,7 @@ public static class DrawBench
         int frames = blocks * BlockFrames;
         Console.WriteLine(string.Create(inv, $"level {Level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {sim.ReleaseTime + WarmSecondsAfterRelease:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {Stats.Median(gameMs):0.00} ms, bare {Stats.Median(bareMs):0.00} ms (medians); {calls / frames} draw calls and {triangles / frames} triangles per frame"));
+        Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {Stats.Median(ratios):0.00}, {(long)Math.Round((double)bytes / frames)} bytes/frame"));
         return 0;
     }

@@ -13,6 +13,7 @@ public static class CommandTable
         ["play"] = Hosting.PlayCommand.Run,
         ["simulate"] = SimulateCommand.Run,
         ["server"] = ServerCommand.Run,
+        ["drawcheck"] = DrawCheckCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

@@ -6,24 +6,38 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// A window for measuring the drawing: a runtime's frame drawn as the game window draws it (scene, interface,
-/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with.
+/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
+/// window stays hidden and every frame is drawn into a texture of the window's size instead.
 /// </summary>
 public sealed class DrawProbe : IDisposable
 {
     private readonly SceneRenderer scene;
     private readonly Runtime runtime;
 
-    public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight)
+    private RenderTexture2D target;
+    private readonly bool offscreen;
+
+    public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
     {
         this.runtime = runtime;
+        this.offscreen = offscreen;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (offscreen) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Vaultline draw probe");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
         runtime.Draw = DrawGame;
     }
 
     public SceneRenderer Scene => scene;
+
+    /// <summary>Bytes allocated by the scene's drawing, the interface's and the swap, summed over every frame so far.</summary>
+    public long SceneBytes { get; private set; }
+
+    public long InterfaceBytes { get; private set; }
+
+    public long SwapBytes { get; private set; }
 
     /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
     public void GameFrame(float dt) => runtime.Tick(dt);
@@ -40,15 +54,25 @@ public sealed class DrawProbe : IDisposable
 
     private void DrawGame()
     {
+        long t0 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
+        if (offscreen) Raylib.BeginTextureMode(target);
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        long t1 = GC.GetAllocatedBytesForCurrentThread();
         InterfacePainter.Draw(runtime);
+        long t2 = GC.GetAllocatedBytesForCurrentThread();
+        if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();
+        long t3 = GC.GetAllocatedBytesForCurrentThread();
+        SceneBytes += t1 - t0;
+        InterfaceBytes += t2 - t1;
+        SwapBytes += t3 - t2;
     }
 
     public void Dispose()
     {
         runtime.Draw = null;
+        if (offscreen) Raylib.UnloadRenderTexture(target);
         scene.Dispose();
         InterfacePainter.Unload();
         Raylib.CloseWindow();

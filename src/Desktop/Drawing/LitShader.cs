@@ -146,24 +146,50 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
     }
 
+    /// <summary>
+    /// The surface uniforms of one draw. Each is sent only when it differs from what the program already holds:
+    /// draws come grouped by material, so most of them change one or two values, not ten.
+    /// </summary>
     public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh)
     {
-        Raylib.SetShaderValue(Shader, baseColor, Rgba(material.Color), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, secondColor, Rgba(material.SecondaryColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, pattern, (int)material.Pattern, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, fogAmount, material.FogAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, emissive, material.Emissive ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, patternScale, material.PatternScale, ShaderUniformDataType.Float);
+        var color = Rgba(material.Color);
+        if (!sent || color != lastColor) Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
+        var second = Rgba(material.SecondaryColor);
+        if (!sent || second != lastSecond) Raylib.SetShaderValue(Shader, secondColor, lastSecond = second, ShaderUniformDataType.Vec4);
+        int p = (int)material.Pattern;
+        if (!sent || p != lastPattern) Raylib.SetShaderValue(Shader, pattern, lastPattern = p, ShaderUniformDataType.Int);
+        if (!sent || material.FogAmount != lastFogAmount) Raylib.SetShaderValue(Shader, fogAmount, lastFogAmount = material.FogAmount, ShaderUniformDataType.Float);
+        int glow = material.Emissive ? 1 : 0;
+        if (!sent || glow != lastEmissive) Raylib.SetShaderValue(Shader, emissive, lastEmissive = glow, ShaderUniformDataType.Int);
+        if (!sent || material.PatternScale != lastPatternScale) Raylib.SetShaderValue(Shader, patternScale, lastPatternScale = material.PatternScale, ShaderUniformDataType.Float);
         var absScale = Vector3.Abs(scale);
-        Set(objScale, absScale);
-        Set(stripeAxis, LongestAxis(absScale * (mesh.Bounds.Max - mesh.Bounds.Min)));
-        Raylib.SetShaderValue(Shader, bevel, mesh.BevelEdges ? 1 : 0, ShaderUniformDataType.Int);
+        // Only patterns and bevels read the object's scale and axis.
+        if (p != 0 || mesh.BevelEdges)
+        {
+            if (!sent || absScale != lastScale) Set(objScale, lastScale = absScale);
+            var axis = LongestAxis(absScale * (mesh.Bounds.Max - mesh.Bounds.Min));
+            if (!sent || axis != lastAxis) Set(stripeAxis, lastAxis = axis);
+        }
+        int b = mesh.BevelEdges ? 1 : 0;
+        if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
         if (mesh.BevelEdges)
         {
-            Set(boundsCenter, (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f);
-            Set(boundsHalf, (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f);
+            var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
+            var half = (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f;
+            if (!sent || centre != lastCentre) Set(boundsCenter, lastCentre = centre);
+            if (!sent || half != lastHalf) Set(boundsHalf, lastHalf = half);
         }
+        sent = true;
     }
+
+    /// <summary>Forgets what the program holds, so the next draw sends every value (after another program ran).</summary>
+    public void Forget() => sent = false;
+
+    private bool sent;
+    private Vector4 lastColor, lastSecond;
+    private int lastPattern, lastBevel, lastEmissive;
+    private float lastPatternScale, lastFogAmount;
+    private Vector3 lastScale, lastAxis, lastCentre, lastHalf;
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 

@@ -4,10 +4,21 @@ using Vaultline.Game.Content.Humanoid;
 
 namespace Vaultline.Desktop.Drawing;
 
-/// <summary>Runner mannequins: each body part as a capsule or sphere, skin first, clothing over it.</summary>
+/// <summary>
+/// Runner mannequins: each body part as a capsule or sphere in its clothing's material, or the skin where it has
+/// none (or where the clothing is see-through and the skin must show under it). Far runners get coarser parts, and
+/// a runner outside the view is not drawn at all.
+/// </summary>
 public sealed partial class SceneRenderer
 {
     private const float ShadowRadius = 1.1f;
+
+    // A runner is 4.3 units tall: a sphere this big around its middle holds every part in any pose.
+    private const float FigureRadius = 3.2f;
+    private static readonly Vector3 FigureCentre = new(0f, 2.1f, 0f);
+
+    /// <summary>Beyond this distance a runner is drawn with coarse parts.</summary>
+    public const float CoarseDistance = 12f;
 
     private readonly List<BodyPart> bodyParts = new(32);
 
@@ -17,7 +28,10 @@ public sealed partial class SceneRenderer
         if (skin == null) return;
         // One interpolation correction for the whole runner: every joint hangs under the same body.
         var correction = InterpolatedPose.Correction(renderer.Transform);
-        overlay.AddShadowCaster(Vector3.Transform(renderer.Transform.Position, correction), ShadowRadius);
+        var feet = Vector3.Transform(renderer.Transform.Position, correction);
+        overlay.AddShadowCaster(feet, ShadowRadius);
+        if (!frustum.IntersectsSphere(feet + FigureCentre, FigureRadius)) return;
+        bool coarse = Vector3.DistanceSquared(feet, eye) > CoarseDistance * CoarseDistance;
 
         bodyParts.Clear();
         renderer.Entity.GetComponentsInChildren(bodyParts);
@@ -27,12 +41,13 @@ public sealed partial class SceneRenderer
             if (!part.IsActiveAndEnabled) continue;
             var joint = part.Transform.LocalToWorldMatrix * correction;
             var cover = renderer.CoveringMaterial(part.Layer);
-            SubmitPart(part, joint, skin, 0f, eye);
-            if (cover != null) SubmitPart(part, joint, cover, HumanoidRenderer.ClothingInflation, eye);
+            // Opaque clothing hides the skin under it entirely: one draw, not two.
+            if (cover == null || cover.IsTransparent) SubmitPart(part, joint, skin, 0f, eye, coarse);
+            if (cover != null) SubmitPart(part, joint, cover, HumanoidRenderer.ClothingInflation, eye, coarse);
         }
     }
 
-    private void SubmitPart(BodyPart part, Matrix4x4 joint, Material material, float inflate, Vector3 eye)
+    private void SubmitPart(BodyPart part, Matrix4x4 joint, Material material, float inflate, Vector3 eye, bool coarse)
     {
         var ax = new Vector3(joint.M11, joint.M12, joint.M13);
         var ay = new Vector3(joint.M21, joint.M22, joint.M23);
@@ -50,13 +65,13 @@ public sealed partial class SceneRenderer
         Mesh mesh;
         if (part.Shape == BodyPartShape.Sphere)
         {
-            mesh = Primitives.Sphere();
+            mesh = coarse ? Primitives.CoarseSphere() : Primitives.Sphere();
             world = Matrix4x4.CreateScale(radius * 2f) * world;
         }
         else
         {
-            mesh = Primitives.Capsule(radius, MathF.Max(0f, part.Length) * sy);
+            mesh = Primitives.Capsule(radius, MathF.Max(0f, part.Length) * sy, coarse);
         }
-        Submit(mesh, material, world, eye);
+        Submit(mesh, material, world, eye, culled: false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
@@ -21,11 +22,13 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
+    private readonly List<DrawItem> opaque = new(256);
     private readonly List<DrawItem> transparent = new(64);
     private readonly List<ParticleEffect> particleEffects = new(16);
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
     private readonly Raylib_cs.Material surface;
+    private ViewFrustum frustum;
 
     public SceneRenderer(DebugLog log)
     {
@@ -68,6 +71,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var view = ViewMatrices.View(camera);
         var projection = ViewMatrices.Projection(camera);
+        frustum = ViewFrustum.From(view * projection);
         var lighting = camera.Entity.GetComponent<SceneLighting>();
         var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
         DrawSky(camera, horizon, zenith, lighting, view, projection, width, height);
@@ -81,15 +85,21 @@ public sealed partial class SceneRenderer : IDisposable
             shader.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
         else
             shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        shader.Forget();
 
         ground.Clear();
+        opaque.Clear();
         transparent.Clear();
         particleEffects.Clear();
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
+        // Grouped by material, so consecutive draws share most of their uniforms.
+        CollectionsMarshal.AsSpan(opaque).Sort(ByMaterial.Compare);
+        for (int i = 0; i < opaque.Count; i++) DrawNow(opaque[i]);
 
         overlay.DrawShadows();
-        transparent.Sort(BackToFront.Instance);
+        // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
@@ -168,7 +178,7 @@ public sealed partial class SceneRenderer : IDisposable
                 {
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, culled: true, renderer.ReceivesShadows);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
@@ -178,16 +188,22 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool receivesShadows = true)
+    /// <summary>Queues one mesh; with <paramref name="culled"/> a mesh wholly out of view is skipped.</summary>
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool culled, bool receivesShadows = true)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
+        if (culled)
+        {
+            ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
+            if (!frustum.IntersectsBox(centre, half)) return;
+        }
         if (material.IsTransparent)
         {
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
         if (receivesShadows) ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
-        DrawNow(new DrawItem(mesh, material, world, 0f));
+        opaque.Add(new DrawItem(mesh, material, world, 0f));
     }
 
     private void DrawNow(in DrawItem item)

@@ -53,6 +53,9 @@ public static class PlayCommand
             }
         }
 
+        // The first level build is mostly compilation: compile it on another thread while the window opens.
+        if (options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
+
         // A replay runs on a folder of its own: a replayed win (perhaps someone else's) must not reach the save.
         var dataDir = record != null ? DataDirectory.CreateTemporary() : DataDirectory.Resolve(options.DataDir);
         // A folder that cannot be made or written is said once by the game's start-up, which then plays without saving.

@@ -11,6 +11,9 @@ public static class Primitives
 {
     private const int RoundSegments = 16;
     private const int SphereRings = 10;
+    // Far away a round part fills a few pixels: a third of the triangles draws it as well.
+    private const int CoarseSegments = 8;
+    private const int CoarseRings = 6;
 
     private static readonly Lazy<Mesh> BoxMesh = new(MakeBox);
     private static readonly Lazy<Mesh> SphereMesh = new(MakeSphere);
@@ -18,10 +21,15 @@ public static class Primitives
     private static readonly Lazy<Mesh> CylinderMesh = new(MakeCylinder);
     private static readonly Lazy<Mesh> PlaneMesh = new(MakePlane);
     private static readonly Dictionary<long, Mesh> SizedCapsules = new();
+    private static readonly Dictionary<long, Mesh> CoarseCapsules = new();
+    private static readonly Lazy<Mesh> CoarseSphereMesh = new(() => MakeSphere(CoarseSegments, CoarseRings));
 
     public static Mesh Box() => BoxMesh.Value;
 
     public static Mesh Sphere() => SphereMesh.Value;
+
+    /// <summary>The unit sphere with fewer triangles, for things seen from afar.</summary>
+    public static Mesh CoarseSphere() => CoarseSphereMesh.Value;
 
     public static Mesh Capsule() => CapsuleMesh.Value;
 
@@ -33,17 +41,21 @@ public static class Primitives
     /// A capsule along y with end caps of <paramref name="radius"/> whose centres lie <paramref name="length"/>
     /// apart, so it keeps round ends at any proportions. Shared per size to the millimetre.
     /// </summary>
-    public static Mesh Capsule(float radius, float length)
+    public static Mesh Capsule(float radius, float length) => Capsule(radius, length, coarse: false);
+
+    /// <summary>The same capsule, with a third of the triangles when <paramref name="coarse"/> (for things seen from afar).</summary>
+    public static Mesh Capsule(float radius, float length, bool coarse)
     {
         int r = Math.Max(1, (int)MathF.Round(radius * 1000f));
         int l = Math.Max(0, (int)MathF.Round(length * 1000f));
         var key = ((long)r << 32) | (uint)l;
-        lock (SizedCapsules)
+        var cache = coarse ? CoarseCapsules : SizedCapsules;
+        lock (cache)
         {
-            if (!SizedCapsules.TryGetValue(key, out var mesh))
+            if (!cache.TryGetValue(key, out var mesh))
             {
-                mesh = MakeCapsule(r / 1000f, l / 1000f);
-                SizedCapsules.Add(key, mesh);
+                mesh = coarse ? MakeCapsule(r / 1000f, l / 1000f, CoarseSegments, CoarseRings) : MakeCapsule(r / 1000f, l / 1000f);
+                cache.Add(key, mesh);
             }
             return mesh;
         }
@@ -104,21 +116,25 @@ public static class Primitives
         return mesh;
     }
 
-    private static Mesh MakeSphere()
+    private static Mesh MakeSphere() => MakeSphere(RoundSegments, SphereRings);
+
+    private static Mesh MakeSphere(int segments, int rings)
     {
         var b = new MeshBuilder();
-        AddSphereBand(b, 0.5f, Vector3.Zero, 0, SphereRings, SphereRings);
+        AddSphereBand(b, 0.5f, Vector3.Zero, 0, rings, rings, segments);
         return b.Build("Sphere");
     }
 
-    private static Mesh MakeCapsule(float radius, float length)
+    private static Mesh MakeCapsule(float radius, float length) => MakeCapsule(radius, length, RoundSegments, SphereRings);
+
+    private static Mesh MakeCapsule(float radius, float length, int segments, int rings)
     {
         var b = new MeshBuilder();
-        const int half = SphereRings / 2;
+        int half = rings / 2;
         // Top hemisphere raised by half the length, bottom lowered by it, joined by a wall of the same segments.
-        AddSphereBand(b, radius, new Vector3(0, length * 0.5f, 0), 0, half, SphereRings);
-        if (length > 0f) AddWall(b, radius, -length * 0.5f, length * 0.5f);
-        AddSphereBand(b, radius, new Vector3(0, -length * 0.5f, 0), half, SphereRings, SphereRings);
+        AddSphereBand(b, radius, new Vector3(0, length * 0.5f, 0), 0, half, rings, segments);
+        if (length > 0f) AddWall(b, radius, -length * 0.5f, length * 0.5f, segments);
+        AddSphereBand(b, radius, new Vector3(0, -length * 0.5f, 0), half, rings, rings, segments);
         return b.Build("Capsule");
     }
 
@@ -140,41 +156,41 @@ public static class Primitives
     }
 
     /// <summary>Rings <paramref name="fromRing"/>..<paramref name="toRing"/> of a sphere split into <paramref name="rings"/> from the top.</summary>
-    private static void AddSphereBand(MeshBuilder b, float radius, Vector3 center, int fromRing, int toRing, int rings)
+    private static void AddSphereBand(MeshBuilder b, float radius, Vector3 center, int fromRing, int toRing, int rings, int segments = RoundSegments)
     {
         int first = -1;
         for (int r = fromRing; r <= toRing; r++)
         {
             float phi = MathF.PI * r / rings;
-            for (int s = 0; s <= RoundSegments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float theta = 2f * MathF.PI * s / RoundSegments;
+                float theta = 2f * MathF.PI * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 int i = b.Add(center + n * radius, n);
                 if (first < 0) first = i;
             }
         }
-        int stride = RoundSegments + 1;
+        int stride = segments + 1;
         for (int r = 0; r < toRing - fromRing; r++)
-            for (int s = 0; s < RoundSegments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 int a = first + r * stride + s;
                 b.Quad(a, a + 1, a + stride + 1, a + stride);
             }
     }
 
-    private static void AddWall(MeshBuilder b, float radius, float bottom, float top)
+    private static void AddWall(MeshBuilder b, float radius, float bottom, float top, int segments = RoundSegments)
     {
         int first = -1;
-        for (int s = 0; s <= RoundSegments; s++)
+        for (int s = 0; s <= segments; s++)
         {
-            float theta = 2f * MathF.PI * s / RoundSegments;
+            float theta = 2f * MathF.PI * s / segments;
             var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
             int i = b.Add(n * radius + new Vector3(0, top, 0), n);
             b.Add(n * radius + new Vector3(0, bottom, 0), n);
             if (first < 0) first = i;
         }
-        for (int s = 0; s < RoundSegments; s++)
+        for (int s = 0; s < segments; s++)
         {
             int a = first + s * 2;
             b.Quad(a, a + 2, a + 3, a + 1);

@@ -58,10 +58,14 @@ public sealed class HandleClassement : Component
     // makes a text; a
     // reference written twice by two runtimes is harmless.
     private static readonly string?[] TimeTexts = new string?[60000];
-    private static bool timeTextsMade;
+    private static volatile bool timeTextsMade;
+    private static readonly Lock TimeTextsLock = new();
 
     private static void MakeTimeTexts()
     {
+        if (timeTextsMade) return;
+        // Two runtimes racing at once (tests) wait for one maker rather than both making texts mid-race.
+        using var _ = TimeTextsLock.EnterScope();
         if (timeTextsMade) return;
         for (int i = 0; i < TimeTexts.Length; i++)
             TimeTexts[i] ??= string.Create(i / 100 >= 100 ? 7 : i / 100 >= 10 ? 6 : 5, i, static (span, n) =>

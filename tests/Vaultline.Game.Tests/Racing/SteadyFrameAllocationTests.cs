@@ -1,3 +1,4 @@
+using Vaultline.Game.Audio;
 using Vaultline.Game.Content;
 using Vaultline.Game.Simulation;
 
@@ -14,6 +15,18 @@ public sealed class SteadyFrameAllocationTests
     [InlineData(50, 40)]
     public void Running_frames_allocate_nothing(int level, int bots)
     {
+        // A first race of the same start runs every path once (types loaded, caches filled), so the measured one
+        // counts only what a frame itself allocates; the music, rendered off the game thread, is made ready first,
+        // or its arrival (whenever the machine gets to it) would start it in the middle of the measured frames.
+        foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
+        Measure(level, bots);
+        var (frames, bytes, worst) = Measure(level, bots);
+        Assert.True(frames >= 10, $"only {frames} running frames before the first section");
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames, {worst}");
+    }
+
+    private static (int Frames, long Bytes, string Worst) Measure(int level, int bots)
+    {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
         sim.Load();
         var rt = sim.Runtime;
@@ -26,17 +39,23 @@ public sealed class SteadyFrameAllocationTests
             sim.Observe();
         }
         int frames = 0;
-        long bytes = 0;
+        long bytes = 0, most = 0;
+        string worst = "none";
         while (Leader(sim) < firstObstacle - 4f)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Tick(1f / 60f);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b > most)
+            {
+                most = b;
+                worst = $"the most ({b}) in frame {rt.Time.FrameCount} at {rt.Time.Time:0.000} s";
+            }
             sim.Observe();
             frames++;
         }
-        Assert.True(frames >= 10, $"only {frames} running frames before the first section at z {firstObstacle}");
-        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames");
+        return (frames, bytes, worst);
     }
 
     private static float Leader(RaceSimulator sim)

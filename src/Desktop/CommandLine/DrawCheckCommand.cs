@@ -1,0 +1,66 @@
+using System.Globalization;
+using Vaultline.Desktop.Drawing;
+using Vaultline.Game.Simulation;
+
+namespace Vaultline.Desktop.CommandLine;
+
+/// <summary>
+/// <c>vaultline drawcheck [--level N] [--frames F]</c>: races a level with the drawing on, off screen (a hidden
+/// window, every frame into a texture), and prints what the drawing allocated over F frames of the running race:
+/// "drawcheck: B bytes over F frames, C draw calls and T triangles per frame". For tests and tools; needs a display.
+/// </summary>
+public static class DrawCheckCommand
+{
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int level = 50, frames = 120;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1)
+            {
+                Console.Error.WriteLine($"{args[i]} needs a positive whole number, not '{args[i + 1]}'");
+                return CommandTable.BadUsage;
+            }
+            if (args[i] == "--level" && v <= Game.Content.LevelGenerator.LevelCount) level = v;
+            else if (args[i] == "--frames") frames = v;
+            else
+            {
+                Console.Error.WriteLine($"unknown option '{args[i]}' (drawcheck takes --level N and --frames F)");
+                return CommandTable.BadUsage;
+            }
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("drawcheck needs a display (DISPLAY is not set)");
+            return 1;
+        }
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
+        sim.Load();
+        var rt = sim.Runtime;
+        using var probe = new DrawProbe(rt, offscreen: true);
+        // Past the release and three seconds of running: every mesh is on the GPU, every label measured once.
+        while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 3f)
+        {
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+        }
+        long before = probe.SceneBytes + probe.InterfaceBytes + probe.SwapBytes;
+        long scene0 = probe.SceneBytes, ui0 = probe.InterfaceBytes;
+        long calls = 0, triangles = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+            calls += probe.Scene.DrawCalls;
+            triangles += probe.Scene.Triangles;
+        }
+        long bytes = probe.SceneBytes + probe.InterfaceBytes + probe.SwapBytes - before;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene {probe.SceneBytes - scene0} bytes, interface {probe.InterfaceBytes - ui0} bytes"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"drawcheck: {bytes} bytes over {frames} frames, {calls / frames} draw calls and {triangles / frames} triangles per frame"));
+        return 0;
+    }
+}
