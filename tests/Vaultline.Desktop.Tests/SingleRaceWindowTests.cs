@@ -15,6 +15,7 @@ namespace Vaultline.Desktop.Tests;
 /// and the save file and the next start follow the outcome: a win unlocks level 2 with a best time and the next
 /// start opens it, a loss keeps level 1. The autopilot does not win every time, so both outcomes are checked.
 /// </summary>
+[Collection(WindowRaces.Name)]
 public sealed partial class SingleRaceWindowTests : IDisposable
 {
     private const double PressAt = 1.0;

@@ -19,27 +19,79 @@ internal static class VirtualDisplay
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own)) return own;
+        var started = StartServer(out var p);
+        if (started == null) return null;
+        server = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+        return started;
+    }
+
+    /// <summary>
+    /// An Xvfb display of the caller's own, for a test that moves the pointer and types: windows of tests running
+    /// alongside would otherwise sit on top of its window. Null when Xvfb cannot be started.
+    /// </summary>
+    public static PrivateDisplay? StartPrivate()
+    {
+        var name = StartServer(out var p);
+        return name == null || p == null ? null : new PrivateDisplay(name, p);
+    }
+
+    public sealed class PrivateDisplay : IDisposable
+    {
+        private readonly Process process;
+
+        internal PrivateDisplay(string name, Process process)
+        {
+            Name = name;
+            this.process = process;
+        }
+
+        public string Name { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) Terminate(process);
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
+            process.Dispose();
+        }
+    }
+
+    private static readonly object Claiming = new();
+
+    private static string? StartServer(out Process? started)
+    {
+        started = null;
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return null;
-        for (int n = 99; n > 80; n--)
+        // Two claims from this process must not pick the same number before either server has made its lock.
+        lock (Claiming)
         {
-            if (!TryClaim(n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p == null) continue;
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists(socket))
+            for (int n = 99; n > 60; n--)
             {
-                if (!p.HasExited) Terminate(p);
-                p.Dispose();
-                continue;
+                if (!TryClaim(n)) continue;
+                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi);
+                if (p == null) continue;
+                var socket = $"/tmp/.X11-unix/X{n}";
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+                // A socket can belong to another process's server starting on the same number; ours would then exit.
+                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300))
+                {
+                    if (!p.HasExited) Terminate(p);
+                    p.Dispose();
+                    continue;
+                }
+                started = p;
+                return $":{n}";
             }
-            server = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
-            return $":{n}";
         }
         return null;
     }
@@ -86,7 +138,7 @@ internal static class VirtualDisplay
         if (!p.WaitForExit(3000)) p.Kill();
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

@@ -12,14 +12,21 @@ internal sealed class WindowSession : IDisposable
     private readonly List<string> lines = new();
     private readonly object gate = new();
 
-    public WindowSession(params string[] args)
+    public WindowSession(params string[] args) : this(null, args)
+    {
+    }
+
+    /// <summary>The executable on a display of the caller's own rather than the shared test display.</summary>
+    public static WindowSession OnDisplay(string display, params string[] args) => new(display, args);
+
+    private WindowSession(string? display, string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "vaultline"))
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualDisplay.Get() ?? "";
+        psi.Environment["DISPLAY"] = display ?? VirtualDisplay.Get() ?? "";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         process = new Process { StartInfo = psi };
@@ -40,6 +47,8 @@ internal sealed class WindowSession : IDisposable
     }
 
     public bool HasExited => process.HasExited;
+
+    public int ProcessId => process.Id;
 
     /// <summary>The first line from index <paramref name="from"/> on that matches, waiting for it at most <paramref name="timeout"/>; -1 if none came.</summary>
     public int WaitForLine(Func<string, bool> match, TimeSpan timeout, int from = 0)

@@ -86,7 +86,9 @@ public sealed class GameWindow
             var settings = GameSettings.Of(runtime);
             audio = RaylibAudio.Open(runtime, () => new AudioVolumes(settings.MusicVolume, settings.EffectsVolume));
             var router = new PointerRouter(runtime, Overlays, Pointer);
-            runtime.InputSource = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
+            var input = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
+            if (Script == null && !input.CatchesQuickClicks) runtime.Log.Info("clicks shorter than a frame cannot be seen on this display");
+            runtime.InputSource = input;
             runtime.Draw = DrawFrame;
             liveInput = runtime.InputSource;
             if (Replay != null && !Replay.Begin()) return 1;

@@ -54,6 +54,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
         state.ScrollDelta += Raylib.GetMouseWheelMove();
 
         foreach (var (key, rl) in KeyMap) state.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        // A key struck and let go between two frames shows only in the queue of presses: a tap, not nothing.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k) state.TapKey(key);
         SampleGamepad(state);
 
         Span<char> utf16 = stackalloc char[2];
@@ -64,6 +68,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
             state.TypedText.Append(utf16[..n]);
         }
     }
+
+    /// <summary>Whether clicks shorter than a frame are caught (an X server with raw button events).</summary>
+    public bool CatchesQuickClicks => clicks != null;
 
     public void Dispose() => clicks?.Dispose();
 

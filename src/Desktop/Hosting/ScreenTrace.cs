@@ -7,14 +7,15 @@ namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// Writes to the log which screen of a level opens, when in game time, and what it says: the start screen's level,
-/// the finish screen's place and time. A player's log then tells how a race went, and a test watching the window
+/// the finish screen's place and time, the race time as the pause screen opens and closes. A player's log then tells how a race went, and a test watching the window
 /// knows what it shows. Runs after every LateUpdate; it writes only when a screen opens.
 /// </summary>
 public sealed class ScreenTrace : ILateFrameSystem
 {
     private readonly Runtime runtime;
     private UIOperations? screens;
-    private bool startOpen, playingOpen, finishOpen;
+    private RacePause? pause;
+    private bool startOpen, playingOpen, finishOpen, pauseOpen;
 
     private ScreenTrace(Runtime runtime)
     {
@@ -32,7 +33,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     private void OnSceneLoaded(SceneDefinition scene)
     {
         screens = runtime.FindComponent<UIOperations>();
-        startOpen = playingOpen = finishOpen = false;
+        pause = screens?.GetComponent<RacePause>();
+        startOpen = playingOpen = finishOpen = pauseOpen = false;
     }
 
     public void AfterLateUpdate(float dt)
@@ -42,6 +44,12 @@ public sealed class ScreenTrace : ILateFrameSystem
             Write(LevelScreens.StartScreenName, Text(screens.levelText));
         if (Opened(screens.PlayingScreen, ref playingOpen))
             Write(LevelScreens.PlayingScreenName, "");
+        // The pause screen says the race time on opening and on closing, so a watcher sees the clock stood still.
+        bool wasPaused = pauseOpen;
+        if (Opened(pause?.PauseScreen, ref pauseOpen))
+            Write(LevelScreens.PauseScreenName, Text(screens.timeText));
+        else if (wasPaused && !pauseOpen)
+            Write(LevelScreens.PauseScreenName, Text(screens.timeText), "closed at");
         if (Opened(screens.FinishScreen, ref finishOpen))
         {
             var place = screens.FinishScreen!.Find(UIOperations.PlaceLabelName)?.GetComponent<UIText>();
@@ -61,9 +69,9 @@ public sealed class ScreenTrace : ILateFrameSystem
 
     private static string Text(UIText? text) => text?.Text ?? "";
 
-    private void Write(string screen, string says)
+    private void Write(string screen, string says, string when = "at")
     {
         string at = runtime.Time.TimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture);
-        runtime.Log.Info(says.Length > 0 ? $"screen '{screen}' at {at} s: {says}" : $"screen '{screen}' at {at} s");
+        runtime.Log.Info(says.Length > 0 ? $"screen '{screen}' {when} {at} s: {says}" : $"screen '{screen}' {when} {at} s");
     }
 }

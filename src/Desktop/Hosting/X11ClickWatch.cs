@@ -101,8 +101,9 @@ public sealed class X11ClickWatch : IDisposable
 
     private static bool SelectRawButtons(IntPtr d)
     {
-        int major = 2, minor = 0;
-        if (XIQueryVersion(d, ref major, ref minor) != 0) return false;
+        // From 2.1 on, raw events reach every client that asks, also while the window holds the button's grab.
+        int major = 2, minor = 2;
+        if (XIQueryVersion(d, ref major, ref minor) != 0 || (major == 2 && minor < 1)) return false;
         var bits = new byte[4];
         bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
         bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));

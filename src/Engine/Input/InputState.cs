@@ -100,6 +100,15 @@ public sealed class InputState
         PointerHeld = false;
     }
 
+    /// <summary>A key pressed and let go within one frame: its press and release edges both set, not held.</summary>
+    public void TapKey(Key key)
+    {
+        int i = (int)key;
+        if (i <= 0 || i >= keyDown.Length || keyDown[i]) return;
+        keyPressed[i] = true;
+        keyReleased[i] = true;
+    }
+
     /// <summary>Sets the pointer's edges and level as they were, for a replay of recorded input.</summary>
     public void SetPointerState(bool pressed, bool held, bool released)
     {

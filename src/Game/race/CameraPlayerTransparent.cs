@@ -22,25 +22,56 @@ public sealed class CameraPlayerTransparent : Component
     public List<ListOfMaterials> transparentObjectsOriginalMaterial = new();
     public Transform? startRay;
 
-    /// <summary>How close to the line of sight a runner's body may come before it turns see-through, in world units.</summary>
-    public const float RunnerSightRadius = 1.6f;
+    /// <summary>A runner's height, from its feet to the top of its head, in world units.</summary>
+    public const float RunnerHeight = 4.3f;
 
-    /// <summary>Height of a runner's middle above its feet, where its body is tested against the line of sight.</summary>
-    public const float RunnerMiddle = 2.2f;
+    /// <summary>A runner's width on screen as a part of its height there.</summary>
+    public const float RunnerWidthOfHeight = 0.4f;
 
     /// <summary>Runners other than the player's that stand between the camera and the player's runner, see-through now.</summary>
     public readonly List<Entity> transparentRunners = new();
-    private readonly List<ListOfMaterials> transparentRunnersOriginalMaterial = new();
+    private readonly List<Material[]> transparentRunnersOriginalMaterial = new();
+    // Made once per runner: runners cross the line of sight often, and a race frame allocates nothing.
+    private readonly Dictionary<Entity, Material[]> seeThroughLooks = new();
 
     private PhysicsWorld? physics;
     private Classement? ranking;
+    private int preparedFor;
     private MyPlayer? holder;
+    private Camera? eye;
 
     protected override void Start()
     {
         physics = PhysicsWorld.Of(Runtime);
         ranking = GetComponent<Classement>();
         holder = GetComponent<MyPlayer>();
+        eye = GetComponent<Camera>();
+        PrepareLooks();
+    }
+
+    /// <summary>Looks and room for every runner the ranking holds, made while the runners still wait (again if more join).</summary>
+    private void PrepareLooks()
+    {
+        if (ranking == null) return;
+        int count = ranking.players.Count + ranking.finishedPlayers.Count;
+        if (count <= preparedFor) return;
+        preparedFor = count;
+        transparentRunners.Capacity = Math.Max(transparentRunners.Capacity, count);
+        transparentRunnersOriginalMaterial.Capacity = Math.Max(transparentRunnersOriginalMaterial.Capacity, count);
+        seeThroughLooks.EnsureCapacity(count);
+        for (int i = 0; i < ranking.players.Count; i++) SeeThroughLook(ranking.players[i]);
+        for (int i = 0; i < ranking.finishedPlayers.Count; i++) SeeThroughLook(ranking.finishedPlayers[i]);
+    }
+
+    private Material[]? SeeThroughLook(Entity runner)
+    {
+        if (transparentMaterial == null) return null;
+        if (seeThroughLooks.TryGetValue(runner, out var look)) return look;
+        var renderer = runner.GetComponentInChildren<Renderer>();
+        if (renderer == null) return null;
+        look = new ListOfMaterials(renderer.Materials.Length, transparentMaterial).GetMats();
+        seeThroughLooks[runner] = look;
+        return look;
     }
 
     protected override void Update()
@@ -51,7 +82,7 @@ public sealed class CameraPlayerTransparent : Component
         rayDistance = to.Length();
         rayDir = rayDistance > 0f ? to / rayDistance : Vector3.UnitZ;
         ray = (origin, rayDir);
-        RunnersPass(origin, player.Position);
+        RunnersPass();
         SeeThroughPass();
         DebugLines.Of(Runtime).Add(origin, origin + rayDir * rayDistance, rayColor);
     }
@@ -95,55 +126,77 @@ public sealed class CameraPlayerTransparent : Component
     }
 
     /// <summary>
-    /// Runners are tested against a thick line of sight rather than the ray: a body beside the ray still hides
-    /// most of the player's runner. They swap materials the same way, once on entering and once on leaving.
+    /// Runners are tested on screen rather than along the ray: a body nearer the camera that covers part of the
+    /// player's runner in the picture hides it, even off the ray. They swap materials the same way, once on
+    /// entering and once on leaving.
     /// </summary>
-    private void RunnersPass(Vector3 eye, Vector3 target)
+    private void RunnersPass()
     {
         var own = holder?.player;
-        if (ranking != null && transparentMaterial != null)
+        PrepareLooks();
+        if (ranking != null && transparentMaterial != null && eye != null && own != null)
         {
-            Consider(ranking.players, own, eye, target);
-            Consider(ranking.finishedPlayers, own, eye, target);
+            Consider(ranking.players, own);
+            Consider(ranking.finishedPlayers, own);
         }
         for (int i = transparentRunners.Count - 1; i >= 0; i--)
         {
             var runner = transparentRunners[i];
-            if (runner.IsAlive && transparentMaterial != null && BlocksSight(runner, own, eye, target)) continue;
+            if (runner.IsAlive && transparentMaterial != null && eye != null && own != null && BlocksSight(eye, runner, own)) continue;
             var renderer = runner.IsAlive ? runner.GetComponentInChildren<Renderer>() : null;
-            if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i].GetMats();
+            if (renderer != null) renderer.Materials = transparentRunnersOriginalMaterial[i];
             transparentRunners.RemoveAt(i);
             transparentRunnersOriginalMaterial.RemoveAt(i);
         }
     }
 
-    private void Consider(List<Entity> runners, Entity? own, Vector3 eye, Vector3 target)
+    private void Consider(List<Entity> runners, Entity own)
     {
         for (int i = 0; i < runners.Count; i++)
         {
             var runner = runners[i];
-            if (!runner.IsAlive || transparentRunners.Contains(runner) || !BlocksSight(runner, own, eye, target)) continue;
+            if (!runner.IsAlive || transparentRunners.Contains(runner) || !BlocksSight(eye!, runner, own)) continue;
             var renderer = runner.GetComponentInChildren<Renderer>();
-            if (renderer == null) continue;
+            var look = SeeThroughLook(runner);
+            if (renderer == null || look == null || look.Length != renderer.Materials.Length) continue;
             transparentRunners.Add(runner);
-            transparentRunnersOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-            renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial!).GetMats();
+            transparentRunnersOriginalMaterial.Add(renderer.Materials);
+            renderer.Materials = look;
         }
     }
 
-    /// <summary>Whether a runner's middle lies near the segment from the eye to the player's runner, between the two.</summary>
-    internal static bool BlocksSight(Entity runner, Entity? own, Vector3 eye, Vector3 target)
+    /// <summary>Whether a runner stands nearer the camera than the player's runner and covers part of it on screen.</summary>
+    internal static bool BlocksSight(Camera camera, Entity runner, Entity own)
     {
         if (runner == own || !runner.ActiveInHierarchy) return false;
-        var middle = runner.Transform.Position + new Vector3(0f, RunnerMiddle, 0f);
-        var line = target - eye;
-        float lengthSquared = line.LengthSquared();
-        if (lengthSquared < 1e-6f) return false;
-        float t = Vector3.Dot(middle - eye, line) / lengthSquared;
-        // Just in front of the player's runner still hides it; a runner level with it or beyond does not.
-        float length = MathF.Sqrt(lengthSquared);
-        if (t <= 0f || t >= 1f - RunnerSightRadius * 0.5f / length) return false;
-        return Vector3.DistanceSquared(middle, eye + line * t) < RunnerSightRadius * RunnerSightRadius;
+        if (!ScreenBox(camera, own.Transform.Position, out var target, out float targetDepth)) return false;
+        if (!ScreenBox(camera, runner.Transform.Position, out var box, out float depth)) return false;
+        // Level with the player's runner or beyond it hides nothing.
+        if (depth >= targetDepth - 0.5f) return false;
+        // The outer fifth of each box is mostly air around the limbs.
+        const float inset = 0.2f;
+        float tx = target.Width * inset, bx = box.Width * inset;
+        return box.X + bx < target.Right - tx && target.X + tx < box.Right - bx && box.Y < target.Bottom && target.Y < box.Bottom;
+    }
+
+    /// <summary>The window rectangle a standing runner takes, and its distance along the view; false behind the camera.</summary>
+    private static bool ScreenBox(Camera camera, Vector3 feet, out UiBox box, out float depth)
+    {
+        var low = camera.WorldToScreenPoint(feet);
+        var high = camera.WorldToScreenPoint(feet + new Vector3(0f, RunnerHeight, 0f));
+        depth = low.Z;
+        box = default;
+        if (low.Z <= camera.NearClip || high.Z <= camera.NearClip) return false;
+        float top = MathF.Min(low.Y, high.Y), bottom = MathF.Max(low.Y, high.Y);
+        float width = (bottom - top) * RunnerWidthOfHeight;
+        box = new UiBox(low.X - width * 0.5f, top, width, bottom - top);
+        return true;
+    }
+
+    private readonly record struct UiBox(float X, float Y, float Width, float Height)
+    {
+        public float Right => X + Width;
+        public float Bottom => Y + Height;
     }
 
     private bool StillHit(Entity e)

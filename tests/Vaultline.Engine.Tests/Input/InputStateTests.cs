@@ -56,6 +56,43 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void AKeyTappedWithinOneFrame_IsPressedAndReleasedThatFrame_ButNotHeld()
+    {
+        var tapping = new TapSource();
+        rt.InputSource = tapping;
+        tapping.Tap = Key.Escape;
+        rt.Tick(0.02f);
+        Assert.True(rt.Input.GetKeyDown(Key.Escape));
+        Assert.True(rt.Input.GetKeyUp(Key.Escape));
+        Assert.False(rt.Input.GetKey(Key.Escape));
+        rt.Tick(0.02f);
+        Assert.False(rt.Input.GetKeyDown(Key.Escape));
+    }
+
+    [Fact]
+    public void AKeyMarkedHandled_StaysSoForItsFrameOnly()
+    {
+        input.Key(Key.Escape, true);
+        rt.Tick(0.02f);
+        Assert.False(rt.Input.WasHandled(Key.Escape));
+        rt.Input.MarkHandled(Key.Escape);
+        Assert.True(rt.Input.WasHandled(Key.Escape));
+        rt.Tick(0.02f);
+        Assert.False(rt.Input.WasHandled(Key.Escape));
+    }
+
+    private sealed class TapSource : IInputSource
+    {
+        public Key Tap;
+
+        public void Sample(InputState state)
+        {
+            if (Tap != Key.None) state.TapKey(Tap);
+            Tap = Key.None;
+        }
+    }
+
+    [Fact]
     public void ScreenSize_ComesFromTheSource_AndBadSizesOrPositionsAreIgnored()
     {
         input.SetScreen(576, 1024);

@@ -71,6 +71,23 @@ public sealed class CameraBrainTests
     }
 
     [Theory]
+    [InlineData(10f, true)] // a revive's teleport: taken at once, the offset kept
+    [InlineData(0.2f, false)] // a frame of running: eased as before
+    public void AJumpBeyondTheSnapDistance_IsTakenAtOnce_ShorterMovesAreEased(float jump, bool snaps)
+    {
+        var v = AddVirtualCamera(damping: 0.3f);
+        v.SnapDistance = 3f;
+        rt.Tick(0.02f);
+        target.Transform.Position += new Vector3(0f, -jump * 0.3f, -jump);
+        rt.Tick(0.02f);
+
+        var expected = target.Transform.Position + v.FollowOffset;
+        float off = Vector3.Distance(expected, camera.Transform.Position);
+        if (snaps) Assert.True(off < 1e-3f, $"the camera is {off} away from its offset after the jump");
+        else Assert.True(off > jump * 0.1f, "a short move was not eased");
+    }
+
+    [Theory]
     [InlineData(0.01f, 30)]
     [InlineData(0.03f, 10)]
     [InlineData(0.05f, 6)]

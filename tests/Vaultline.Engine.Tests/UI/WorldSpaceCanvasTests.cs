@@ -37,6 +37,42 @@ public sealed class WorldSpaceCanvasTests
         Assert.Equal(near.Width / 2f, far.Width, 2);
     }
 
+    [Theory]
+    [InlineData(2f, 0.5f)] // close by: no larger than the bound
+    [InlineData(60f, 0.3f)] // far away: no smaller than the bound
+    public void ScreenScaleBounds_KeepTheSizeWithinThem_WhateverTheDistance(float distance, float expectedScale)
+    {
+        var (_, _, label) = Build();
+        label.MinScreenScale = 0.3f;
+        label.MaxScreenScale = 0.5f;
+        label.Transform.Position = new Vector3(0, 0, distance);
+        Assert.True(label.TryGetScreenRect(out var rect));
+        Assert.Equal(200f * expectedScale, rect.Width, 2);
+        Assert.Equal(100f * expectedScale, rect.Height, 2);
+        Assert.Equal(distance, label.ViewDepth, 3);
+    }
+
+    [Theory]
+    [InlineData(-3f, 0f)] // off the left edge
+    [InlineData(3f, 0f)] // off the right edge
+    [InlineData(0f, 2.5f)] // up into the reserved top band
+    [InlineData(0f, -3f)] // off the bottom
+    public void KeepInside_MovesTheCanvasIntoTheArea_WithoutShrinkingIt(float x, float y)
+    {
+        var (_, _, label) = Build();
+        var area = new UiRect(10f, 200f, 556f, 814f);
+        label.KeepInside = area;
+        label.Transform.Position = new Vector3(x, y, 5f);
+        Assert.True(label.TryGetScreenRect(out var rect));
+        label.KeepInside = null;
+        Assert.True(label.TryGetScreenRect(out var free));
+
+        Assert.Equal(free.Width, rect.Width, 3);
+        Assert.True(rect.X >= area.X - 0.01f && rect.Right <= area.Right + 0.01f, $"{rect} leaves {area} sideways");
+        Assert.True(rect.Y >= area.Y - 0.01f && rect.Bottom <= area.Bottom + 0.01f, $"{rect} leaves {area} up or down");
+        Assert.NotEqual(free, rect);
+    }
+
     [Fact]
     public void ACanvasBehindTheCamera_HasNoRect_AndTakesNoHits()
     {
