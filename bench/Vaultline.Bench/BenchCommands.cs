@@ -27,6 +27,7 @@ public static class BenchCommands
         Register("load", LoadBench.Run);
         Register("solver", SolverBench.Run);
         Register("record", RecordBench.Run);
+        Register("rooms", RoomsBench.Run);
         Register("fuzz", FuzzBench.Run);
     }
 }

@@ -15,6 +15,8 @@ public sealed class EmbeddedRoomServer : ILocalRoomServer, IDisposable
     public bool EnsureRunning(int port)
     {
         if (host != null) return true;
+        if (!PortIsFree(port)) return false; // someone serves there already: connect to it
+        log($"no room server at port {port} of this machine: starting one in this game");
         var candidate = new ServerHost(new ServerOptions { Port = port, Log = line => log("room server: " + line) });
         if (!candidate.Start())
         {
@@ -24,6 +26,19 @@ public sealed class EmbeddedRoomServer : ILocalRoomServer, IDisposable
         }
         host = candidate;
         return true;
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

@@ -43,6 +43,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             IPv6Enabled = false,
+            // LiteNetLib flushes its send queues once per update: 15 ms by default, most of a relay's latency.
+            UpdateTime = 4,
         };
     }
 
@@ -133,6 +135,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             Refuse(request, RejectReason.ServerFull, "the server is full");
             return;
         }
+        if (hello.RejoinToken != 0) TakeOverStaleSession(hello.RejoinToken);
         var peer = request.Accept();
         ulong token = hello.RejoinToken != 0 && away.ContainsKey(hello.RejoinToken) ? hello.RejoinToken : NewToken();
         sessions[peer.Id] = new PeerSession(peer, Clean(hello.NickName), token);
@@ -141,8 +144,9 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Guard("connect", peer, () =>
     {
         if (!sessions.TryGetValue(peer.Id, out var s)) return;
-        Send(s, writer.Begin(WireKind.Welcome).PutUInt64(s.Token));
-        if (away.Remove(s.Token, out var place)) Rejoin(s, place.Room, place.Member);
+        bool back = away.Remove(s.Token, out var place);
+        Send(s, writer.Begin(WireKind.Welcome).PutUInt64(s.Token).PutBool(back));
+        if (back) Rejoin(s, place.Room, place.Member);
     });
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => Guard("disconnect", null, () =>
@@ -356,6 +360,26 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         Broadcast(room, null, writer.Begin(WireKind.PlayerLeft).PutInt32(member.Actor));
         if (masterChanged) Broadcast(room, null, writer.Begin(WireKind.MasterChanged).PutInt32(room.MasterActor));
         LobbyRoomChanged(room);
+    }
+
+    /// <summary>
+    /// A client that comes back before its old link timed out here: the old session counts as dropped at once,
+    /// so its place is free to take back.
+    /// </summary>
+    private void TakeOverStaleSession(ulong token)
+    {
+        PeerSession? stale = null;
+        foreach (var s in sessions.Values)
+            if (s.Token == token) stale = s;
+        if (stale == null) return;
+        sessions.Remove(stale.Peer.Id);
+        if (stale.Room != null && stale.Member != null)
+        {
+            stale.Member.Session = null;
+            stale.Member.AwayUntil = options.Clock() + options.RejoinGraceSeconds;
+            away[stale.Member.RejoinToken] = (stale.Room, stale.Member);
+        }
+        net.DisconnectPeerForce(stale.Peer);
     }
 
     private void ExpireAway(double now)

@@ -38,7 +38,10 @@ public sealed class ServerRoom
 
     public RoomMember AddMember(string nickName, ulong token)
     {
-        var m = new RoomMember(nextActor++, nickName, token);
+        // Two players of one name (the default one, typically) could not tell whose runner is whose.
+        string unique = nickName;
+        for (int n = 2; NameTaken(unique); n++) unique = nickName + " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var m = new RoomMember(nextActor++, unique, token);
         Members.Add(m);
         if (MasterActor == RoomPlayer.NoActor) MasterActor = m.Actor;
         return m;
@@ -56,6 +59,13 @@ public sealed class ServerRoom
             if (next == RoomPlayer.NoActor || other.Actor < next) next = other.Actor;
         MasterActor = next;
         return next != RoomPlayer.NoActor;
+    }
+
+    private bool NameTaken(string name)
+    {
+        foreach (var m in Members)
+            if (m.NickName == name) return true;
+        return false;
     }
 
     public RoomMember? FindMember(int actor)

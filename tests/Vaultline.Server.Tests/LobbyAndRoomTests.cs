@@ -15,7 +15,8 @@ public sealed class LobbyAndRoomTests
 
         var host = rig.Lobby("host");
         Assert.True(host.Client.CreateRoom("duel", new RoomOptions { MaxPlayers = 2 }));
-        rig.Until(() => watcher.Recorder.LastList.Count == 1, "the watcher sees the room");
+        rig.Until(() => watcher.Recorder.LastList.Count == 1 && host.Client.InRoom, "the watcher sees the room and the host is in it");
+        rig.Pump();
 
         var entry = watcher.Recorder.LastList[0];
         Assert.Equal(("duel", 1, 2), (entry.Name, (int)entry.PlayerCount, (int)entry.MaxPlayers));

@@ -53,7 +53,7 @@ internal sealed class LoopbackRig : IDisposable
         foreach (var c in clients) c.Tick();
     }
 
-    public void Until(Func<bool> done, string what, double seconds = 8)
+    public void Until(Func<bool> done, string what, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (!done())

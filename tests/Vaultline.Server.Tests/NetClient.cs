@@ -8,6 +8,7 @@ internal sealed class NetClient
 {
     public const float Dt = 1f / 60f;
     public const string RunnerTemplate = "Runner";
+    public const string MarkerTemplate = "Marker";
 
     public NetClient(int port, string nick, string gameVersion = "0.1")
     {
@@ -24,6 +25,13 @@ internal sealed class NetClient
             root.Tag = "Player";
             root.AddComponent<NetworkView>();
             root.AddComponent<NetworkStateSync>();
+            return root;
+        });
+        // A networked entity that sends no poses, for tests of entity traffic alone.
+        Runtime.Templates.Register(MarkerTemplate, rt =>
+        {
+            var root = rt.CreateEntity("Marker");
+            root.AddComponent<NetworkView>();
             return root;
         });
         Runtime.LoadSceneImmediately("MenuMulti");

@@ -11,14 +11,21 @@ namespace Vaultline.Desktop.CommandLine;
 /// </summary>
 public static class ServerCommand
 {
-    public const string Usage = "usage: vaultline server [--port P (1-65535, default 27850)] [--max-rooms N (default 1000)] [--bind ADDRESS (default 127.0.0.1)]";
+    public const string Usage = "usage: vaultline server [--port P (1-65535, default 27850)] [--max-rooms N (default 1000)] [--bind ADDRESS (default 127.0.0.1)] [--connections-per-address N per 10 s (default 30)]";
+
+    private static bool TryAddress(string v, ref string bind)
+    {
+        if (!System.Net.IPAddress.TryParse(v, out _)) return false;
+        bind = v;
+        return true;
+    }
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, null);
 
     /// <summary>Runs until a terminate signal, or until <paramref name="stopWhen"/> is cancelled (tests).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken? stopWhen)
     {
-        int port = ServerInfo.DefaultPort, maxRooms = 1000;
+        int port = ServerInfo.DefaultPort, maxRooms = 1000, perAddress = new ServerOptions().ConnectionsPerAddress;
         string bind = "127.0.0.1";
         for (int i = 0; i < args.Count; i++)
         {
@@ -39,12 +46,13 @@ public static class ServerCommand
             {
                 "--port" => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535,
                 "--max-rooms" => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out maxRooms) && maxRooms > 0,
-                "--bind" => System.Net.IPAddress.TryParse(v, out _) && (bind = v) == v,
+                "--connections-per-address" => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out perAddress) && perAddress > 0,
+                "--bind" => TryAddress(v, ref bind),
                 _ => false,
             };
             if (!ok)
             {
-                stderr.WriteLine(a.StartsWith("--", StringComparison.Ordinal) && a is "--port" or "--max-rooms" or "--bind"
+                stderr.WriteLine(a is "--port" or "--max-rooms" or "--bind" or "--connections-per-address"
                     ? $"{a}: '{v}' is not valid"
                     : $"unknown option '{a}'");
                 stderr.WriteLine(Usage);
@@ -57,7 +65,7 @@ public static class ServerCommand
         {
             lock (gate) stdout.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
         }
-        var host = new ServerHost(new ServerOptions { Port = port, MaxRooms = maxRooms, BindAddress = bind, Log = Log });
+        var host = new ServerHost(new ServerOptions { Port = port, MaxRooms = maxRooms, BindAddress = bind, ConnectionsPerAddress = perAddress, Log = Log });
         if (!host.Start())
         {
             stderr.WriteLine($"cannot listen on {bind}:{port} (is another server running there?)");

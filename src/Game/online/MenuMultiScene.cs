@@ -65,7 +65,7 @@ public static class MenuMultiScene
     private static void BuildMenu(Runtime rt, Entity menu, Launcher launcher)
     {
         Label(rt, "Rooms Title", menu, Top, new Vector2(0f, -350f), new Vector2(900f, 80f), "ROOMS", 64f);
-        var viewRect = Rect(rt, "Room List", menu, Top, new Vector2(0f, -790f), new Vector2(940f, 760f));
+        var viewRect = Rect(rt, "Room List", menu, Top, new Vector2(0f, -720f), new Vector2(940f, 620f));
         var view = viewRect.Entity.AddComponent<ScrollView>();
         view.Color = ScreenPalette.Glass;
         var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();

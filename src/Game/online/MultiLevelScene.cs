@@ -54,7 +54,7 @@ public static class MultiLevelScene
         canvas.SortOrder = 10;
         var ui = root.AddComponent<UIMultiOperations>();
 
-        var countdown = Rect(rt, "Ready321", root, Center, new Vector2(0f, 200f), new Vector2(700f, 400f)).Entity;
+        var countdown = Rect(rt, "Ready321", root, Center, new Vector2(0f, 420f), new Vector2(700f, 400f)).Entity;
         var animator = countdown.AddComponent<Animator>();
         animator.Controller = CountdownAnimator.Controller;
         ui.ready321 = animator;
@@ -63,7 +63,7 @@ public static class MultiLevelScene
         label.Entity.SetActive(false);
         countdown.AddComponent<CountdownLabel>().label = label;
 
-        var waiting = Label(rt, "Waiting", root, Center, new Vector2(0f, 300f), new Vector2(960f, 140f), "", 72f);
+        var waiting = Label(rt, "Waiting", root, Center, new Vector2(0f, -330f), new Vector2(960f, 140f), "", 72f);
         waiting.Entity.AddComponent<Breathe>();
         ui.waitingText = waiting;
         var status = Label(rt, "Status", root, Top, new Vector2(0f, -140f), new Vector2(980f, 90f), "", 52f);

@@ -1,9 +1,13 @@
 using Vaultline.Engine.UI;
+using Vaultline.Game.Race;
 using Vaultline.Platform.Multiplayer;
 
 namespace Vaultline.Game.Online;
 
-/// <summary>Shows, over another player's runner, the name that player chose; the local runner shows none.</summary>
+/// <summary>
+/// Shows, over another player's runner, the name that player chose, in place of the "YOU" marker that only the
+/// local runner wears; the local runner shows no name.
+/// </summary>
 public sealed class RunnerNameTag : NetworkBehaviour
 {
     public UIText? nameText;
@@ -18,5 +22,8 @@ public sealed class RunnerNameTag : NetworkBehaviour
             return;
         }
         nameText.Text = RoomService?.CurrentRoom?.FindPlayer(view.OwnerActorNumber)?.NickName ?? "";
+        Entity.Find("Overhead/" + OverheadLabel.YouMarkerName)?.SetActive(false);
+        var label = Entity.Find("Overhead")?.GetComponent<OverheadLabel>();
+        if (label != null) label.IsPlayer = false;
     }
 }

@@ -211,9 +211,17 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
             case WireKind.Welcome:
             {
                 token = r.ReadUInt64();
+                bool placeKept = r.ReadBool();
                 r.End();
                 welcomed = true;
-                if (rejoinUntil >= 0) return; // the Joined that follows restores the room
+                if (rejoinUntil >= 0)
+                {
+                    if (placeKept) return; // the Joined that follows restores the room
+                    rejoinUntil = -1;
+                    Close();
+                    Client.ReportLinkEnded(DisconnectCause.Timeout, "the connection was lost for too long; the room went on without you");
+                    return;
+                }
                 Client.ReportConnected();
                 break;
             }

@@ -346,7 +346,6 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         localServerTried = true;
         var local = runtime.Services.Get<ILocalRoomServer>();
         if (local == null) return false;
-        runtime.Log.Info($"no room server answers at {host}:{port}; starting one in this game");
         try
         {
             return local.EnsureRunning(port);

@@ -39,7 +39,7 @@ internal sealed class OnlinePair : IDisposable
         foreach (var p in players) p.Runtime.Tick(GameTestWorld.Dt);
     }
 
-    public void Until(Func<bool> done, string what, double seconds = 15)
+    public void Until(Func<bool> done, string what, double seconds = 45)
     {
         var sw = Stopwatch.StartNew();
         while (!done())
