@@ -16,8 +16,9 @@ public sealed class PlayOptions
                                 like a normal start) with the game playing itself, as --autoplay
           --scene NAME          open this scene directly, e.g. "Engine Showcase" (a level opened
                                 this way is sent through the first scene to the saved level)
-          --autoplay            the game plays itself: the runner steers like a bot and the
-                                screens are tapped for it
+          --autoplay [finger]   the game plays itself: the runner steers like a bot and the
+                                screens are tapped for it; with 'finger', a player model steers
+                                through the pointer instead, 0.3 s late, seeing only the screen
           --replay FILE         play a recorded race again (the data folder's "races" keeps
                                 the last 20): Space pauses, R restarts, F runs at double speed
           --screenshot FILE     save the window as a PNG file and exit ...
@@ -40,6 +41,12 @@ public sealed class PlayOptions
     public int? Level { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>The autoplay steers through the pointer, as a player's finger would, instead of like a bot.</summary>
+    public bool AutoplayFinger { get; private set; }
+
+    /// <summary>Logs the player's runner's position ten times a second of a race (hidden: for tests).</summary>
+    public bool TraceRunner { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 
@@ -77,6 +84,18 @@ public sealed class PlayOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    if (i + 1 < args.Count && args[i + 1] == "finger")
+                    {
+                        o.AutoplayFinger = true;
+                        i++;
+                    }
+                    else if (i + 1 < args.Count && args[i + 1] == "bot")
+                    {
+                        i++;
+                    }
+                    break;
+                case "--trace-runner":
+                    o.TraceRunner = true;
                     break;
                 case "--level":
                     if (!OptionValues.Take(args, ref i, a, out var levelText, out error)) return null;

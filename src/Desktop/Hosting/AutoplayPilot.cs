@@ -14,7 +14,7 @@ namespace Vaultline.Desktop.Hosting;
 /// advert's close button, then the finish screen's next-level button (replay after a loss). Its taps go through
 /// the window's input, so they reach the game by the same path as the mouse.
 /// </summary>
-public sealed class AutoplayPilot : ITapSource
+public sealed class AutoplayPilot : ITapSource, IPointerSource
 {
     /// <summary>How long each screen is left on view before the pilot taps it, in game seconds.</summary>
     public const double StartScreenWait = 1.5;
@@ -33,21 +33,37 @@ public sealed class AutoplayPilot : ITapSource
     private double advertSeen = -1;
     private double lastTap = double.NegativeInfinity;
 
-    private AutoplayPilot(Runtime runtime)
+    private AutoplayPilot(Runtime runtime, bool finger)
     {
         this.runtime = runtime;
+        Finger = finger ? new FingerPilot(runtime) : null;
         runtime.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>Once per runtime; a second call returns the same pilot.</summary>
-    public static AutoplayPilot Install(Runtime runtime)
+    /// <summary>
+    /// Once per runtime; a second call returns the same pilot. With <paramref name="finger"/> the runner is steered
+    /// by a player model through the pointer instead of by the bots' steering.
+    /// </summary>
+    public static AutoplayPilot Install(Runtime runtime, bool finger = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(static rt => new AutoplayPilot(rt));
+        return runtime.GetOrAddSystem(rt => new AutoplayPilot(rt, finger));
+    }
+
+    /// <summary>The player model that steers through the pointer, under --autoplay finger.</summary>
+    public FingerPilot? Finger { get; }
+
+    public bool TryPointer(int width, int height, out PointerSample sample)
+    {
+        sample = default;
+        if (Finger == null) return false;
+        var touch = Finger.Next(width, height);
+        sample = new PointerSample(touch.X, touch.Y, Pressed: false, touch.Down, Released: false);
+        return true;
     }
 
     /// <summary>The race has started and the runner steers itself (the autopilot switches on when the start frees it).</summary>
-    public bool IsSteering => player is { IsAlive: true } && player.GetComponent<AIMoving>() is { Enabled: true };
+    public bool IsSteering => Finger != null ? Finger.Presses > 0 : player is { IsAlive: true } && player.GetComponent<AIMoving>() is { Enabled: true };
 
     /// <summary>Taps made so far, for tests and the log.</summary>
     public int TapCount { get; private set; }
@@ -56,7 +72,7 @@ public sealed class AutoplayPilot : ITapSource
     {
         screens = runtime.FindComponent<UIOperations>();
         player = runtime.FindWithTag(PlayerControl.PlayerTag);
-        if (player != null) Autopilot.Attach(player);
+        if (player != null && Finger == null) Autopilot.Attach(player);
         sceneStart = runtime.Time.TimeAsDouble;
         finishSeen = -1;
         advertSeen = -1;

@@ -97,7 +97,8 @@ public static class PlayCommand
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new Ui.ToastPainter());
         window.Overlays.Add(new Ui.SaveNoticePainter());
-        if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime);
+        if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime, finger: options.AutoplayFinger);
+        if (options.TraceRunner) RunnerTrace.Install(runtime);
         window.Script = script;
         if (record != null) window.Replay = new WindowReplay(runtime, record, options.ReplayPath!);
         return window.Run();

@@ -26,6 +26,7 @@ public sealed class PointerRouter
     {
         var pointer = mouse;
         if (Taps != null && Taps.TryTap(runtime, width, height, out float x, out float y)) pointer = PointerSample.Tap(x, y);
+        else if (Taps is IPointerSource finger && finger.TryPointer(width, height, out var played)) pointer = played;
         if (overlays.TakePointer(runtime, pointer, width, height))
         {
             state.SetPointerDown(false);

@@ -28,6 +28,12 @@ public sealed class Transform : Tweening.ITweenTarget
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children up front, so a child that comes and goes mid-game (a crown passed between runners) never allocates.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
+
     /// <summary>Bumped whenever this transform or an ancestor changes; lets physics tell our moves from its own.</summary>
     public long Version { get; private set; }
 

@@ -142,6 +142,7 @@ public sealed class RaceSimulator
         courseStart = Runtime.FindComponent<CourseStart>();
         var player = Runtime.FindWithTag(PlayerControl.PlayerTag);
         if (player != null && options.Pilot == RacePilot.Bot) Autopilot.Attach(player);
+        if (options.Pilot == RacePilot.Finger) Runtime.InputSource = new FingerInput(new FingerPilot(Runtime));
         var finish = Runtime.FindWithTag("FinishCube");
         if (finish != null) EndZ = finish.Transform.Position.Z - finish.Transform.LossyScale.Z / 2f;
         runners.Clear();

@@ -17,6 +17,8 @@ public static class CameraRig
         var vcam = vcamEntity.AddComponent<VirtualCamera>();
         vcam.FollowOffset = new Vector3(0f, 9f, -14f);
         vcam.Damping = 0.25f;
+        // Half way sideways: the runner visibly moves across the track when steered, and stays well in view.
+        vcam.SideFollow = 0.5f;
         // A revive puts the runner back metres away in one frame: the camera goes with it, at its offset.
         vcam.SnapDistance = 3f;
         vcam.FieldOfView = 60f;

@@ -41,6 +41,9 @@ public static class LevelGenerator
     {
         var race = BuildCourse(rt, level, bots, out float width);
         RunnerLineUp.Place(rt, Vector3.Zero, bots, trackWidth: width);
+        float botStart = BotStartFactor(level);
+        foreach (var bot in rt.FindAllWithTag(Racer.PlayerControl.BotTag))
+            bot.GetComponent<Racer.PlayerSpeedAdjust>()?.AdjustSpeed(botStart);
         var screens = Screens.LevelScreens.Build(rt, level);
         screens.levelColors = ListColors;
         race.screens = screens;
@@ -97,6 +100,12 @@ public static class LevelGenerator
 
     /// <summary>Each level's theme colour for the level list.</summary>
     public static readonly Engine.Rendering.Color[] ListColors = Enumerable.Range(1, LevelCount).Select(l => ThemeOf(l).ListColor).ToArray();
+
+    /// <summary>
+    /// The bots' speed factor at the start of level <paramref name="level"/>: a little slower on the first twenty
+    /// levels, so that a player who takes the pads can win them by hand against bots that speed up all race.
+    /// </summary>
+    public static float BotStartFactor(int level) => 0.75f + 0.25f * Math.Clamp((level - 1) / 20f, 0f, 1f);
 
     /// <summary>0 for level 1 up to 1 for level 100.</summary>
     public static float Difficulty(int level) => (level - 1) / (float)(LevelCount - 1);

@@ -9,7 +9,11 @@ public static class RunnerTuning
     public const float Gravity = -30f;
     public const float Speed = 15f;
     public const float MovingSpeed = 0.05f;
-    public const int SwipeSpeed = 200;
+    /// <summary>
+    /// A drag of a quarter of the screen steers at 24 units a second, across the widest track in half a second;
+    /// sideways speed per unit of command stays the bots' own, so only the finger's gain changes.
+    /// </summary>
+    public const int SwipeSpeed = 1920;
     public const float JumpForce = 14f;
     public const float JumpOverForce = 10f;
     public const float ClimbUp = 9f;

@@ -47,6 +47,12 @@ public sealed class CameraPlayerTransparent : Component
         holder = GetComponent<MyPlayer>();
         eye = GetComponent<Camera>();
         PrepareLooks();
+        const int Room = 16;
+        transparentObjects.Capacity = Math.Max(transparentObjects.Capacity, Room);
+        transparentObjectsOriginalMaterial.Capacity = Math.Max(transparentObjectsOriginalMaterial.Capacity, Room);
+        for (int i = 0; i < Room; i++) spareKept.Push(new ListOfMaterials(Array.Empty<Material>()));
+        if (transparentMaterial != null)
+            for (int n = 1; n <= 8; n++) SeeThroughSlots(n);
     }
 
     /// <summary>Looks and room for every runner the ranking holds, made while the runners still wait (again if more join).</summary>
@@ -109,8 +115,8 @@ public sealed class CameraPlayerTransparent : Component
                 var renderer = e.GetComponent<Renderer>();
                 if (renderer == null || transparentMaterial == null) return;
                 transparentObjects.Add(e);
-                transparentObjectsOriginalMaterial.Add(new ListOfMaterials(renderer.Materials));
-                renderer.Materials = new ListOfMaterials(renderer.Materials.Length, transparentMaterial).GetMats();
+                transparentObjectsOriginalMaterial.Add(Keep(renderer.Materials));
+                renderer.Materials = SeeThroughSlots(renderer.Materials.Length);
             }
             rayColor = Color.Green;
         }
@@ -120,6 +126,7 @@ public sealed class CameraPlayerTransparent : Component
             if (StillHit(e)) continue;
             var renderer = e.GetComponent<Renderer>();
             if (renderer != null) renderer.Materials = transparentObjectsOriginalMaterial[i].GetMats();
+            spareKept.Push(transparentObjectsOriginalMaterial[i]);
             transparentObjects.RemoveAt(i);
             transparentObjectsOriginalMaterial.RemoveAt(i);
         }
@@ -203,5 +210,25 @@ public sealed class CameraPlayerTransparent : Component
     {
         for (int i = 0; i < hittedObjects.Count; i++) if (hittedObjects[i].Entity == e) return true;
         return false;
+    }
+
+    // Obstacles turn see-through and back all race: the kept arrays' holders are reused, and the see-through slots
+    // are one shared array per slot count (nothing writes into a renderer's slots), so a swap allocates nothing.
+    private readonly Stack<ListOfMaterials> spareKept = new();
+    private readonly Dictionary<int, Material[]> seeThroughSlots = new();
+
+    private ListOfMaterials Keep(Material[] mats)
+    {
+        if (spareKept.Count == 0) return new ListOfMaterials(mats);
+        var kept = spareKept.Pop();
+        kept.mats = mats;
+        return kept;
+    }
+
+    private Material[] SeeThroughSlots(int count)
+    {
+        if (!seeThroughSlots.TryGetValue(count, out var slots) || (count > 0 && slots[0] != transparentMaterial))
+            seeThroughSlots[count] = slots = new ListOfMaterials(count, transparentMaterial!).GetMats();
+        return slots;
     }
 }

@@ -33,6 +33,9 @@ public sealed class Classement : Component
             if (template != null) crown = Runtime.Instantiate(template);
             else Runtime.Log.Error($"no crown template named '{crownPrefab}'");
         }
+        // Every runner wears the crown once before the race, so its first real hand-over mid-race costs nothing new.
+        if (crown != null)
+            for (int i = 0; i < players.Count; i++) players[i].GetComponent<HoldingObjects>()?.TakeCrown(crown);
         StartRoutine(UpdateOptimized());
     }
 

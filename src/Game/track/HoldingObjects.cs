@@ -11,7 +11,12 @@ public sealed class HoldingObjects : Component
     public Transform? crownPosition;
     public Animator? anim;
 
-    protected override void Awake() => anim = GetComponent<Animator>();
+    protected override void Awake()
+    {
+        anim = GetComponent<Animator>();
+        // The crown moves between leaders all race; its place on every runner is ready for it.
+        crownPosition?.ReserveChildren(1);
+    }
 
     public void PickUpGun(Entity gun)
     {

@@ -11,6 +11,7 @@ namespace Vaultline.Game.Tests.Racing;
 /// Every one of the hundred levels raced whole, the player on autopilot: everybody finishes, the places are a
 /// ranking, the crown sits on the winner, and the levels grow longer without turning into revive loops.
 /// </summary>
+[Collection(WholeRaces.Name)]
 public sealed class LevelRaceTests
 {
     private const float MaxSeconds = 240f;

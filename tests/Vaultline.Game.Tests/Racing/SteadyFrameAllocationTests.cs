@@ -8,6 +8,7 @@ namespace Vaultline.Game.Tests.Racing;
 /// A race frame in which nothing happens but running (no jump, no slide, nobody arriving) allocates nothing:
 /// sensors, steering, the ranking's routine, the timer and place labels, the camera all reuse what they have.
 /// </summary>
+[Collection(WholeRaces.Name)]
 public sealed class SteadyFrameAllocationTests
 {
     [Theory]

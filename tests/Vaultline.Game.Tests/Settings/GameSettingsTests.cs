@@ -203,6 +203,7 @@ public sealed class GameSettingsTests : IDisposable
         SettingsApplier.Install(world.Runtime);
         world.StartGame();
         world.Tick();
-        Assert.Equal(300, world.Player.GetComponent<PlayerControl>()!.swipeSpeed);
+        Assert.Equal(SettingsApplier.SteeredSwipe(Vaultline.Game.Content.RunnerTuning.SwipeSpeed, 1.5f), world.Player.GetComponent<PlayerControl>()!.swipeSpeed);
+        Assert.True(world.Player.GetComponent<PlayerControl>()!.swipeSpeed > Vaultline.Game.Content.RunnerTuning.SwipeSpeed);
     }
 }

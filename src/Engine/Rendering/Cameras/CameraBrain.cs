@@ -69,7 +69,7 @@ public sealed class CameraBrain : ILateFrameSystem
         var targetRotation = v.Transform.Rotation;
         if (v.LookAt != null)
         {
-            var dir = InterpolatedPose.Position(v.LookAt) - v.StatePosition;
+            var dir = v.LookPoint - v.StatePosition;
             targetRotation = dir.LengthSquared() > 1e-10f ? EngineMath.LookRotation(dir, Vector3.UnitY) : v.StateRotation;
         }
         v.StateRotation = snap ? targetRotation : Quaternion.Slerp(v.StateRotation, targetRotation, EngineMath.DampFactor(v.LookAtDamping, dt));

@@ -30,6 +30,13 @@ public sealed class VirtualCamera : Component
     /// </summary>
     public float SnapDistance { get; set; }
 
+    /// <summary>
+    /// The share of the targets' sideways (x) position the camera takes, 1 for all of it. Below 1 the camera stays
+    /// nearer the middle of the track, so a target that moves sideways moves across the view instead of the view
+    /// moving with it.
+    /// </summary>
+    public float SideFollow { get; set; } = 1f;
+
     public int Priority { get; set; } = 10;
 
     /// <summary>Vertical field of view in degrees given to the main camera; 0 or less leaves the camera's own.</summary>
@@ -46,7 +53,12 @@ public sealed class VirtualCamera : Component
 
     /// <summary>Where the camera goes with no easing.</summary>
     /// <summary>Targets under a rigid body count at their drawn (interpolated) pose, so the camera and the runner do not judder against each other.</summary>
-    public Vector3 TargetPosition => Follow != null ? InterpolatedPose.Position(Follow) + FollowOffset : Transform.Position;
+    public Vector3 TargetPosition => Follow != null ? Side(InterpolatedPose.Position(Follow)) + FollowOffset : Transform.Position;
+
+    /// <summary>Where the camera looks: the look-at target, taken sideways by <see cref="SideFollow"/>.</summary>
+    public Vector3 LookPoint => LookAt != null ? Side(InterpolatedPose.Position(LookAt)) : Transform.Position;
+
+    private Vector3 Side(Vector3 p) => SideFollow == 1f ? p : p with { X = p.X * SideFollow };
 
     /// <summary>Forgets the eased pose so the next frame snaps to the targets (after a teleport of the target).</summary>
     public void Snap() => HasState = false;
