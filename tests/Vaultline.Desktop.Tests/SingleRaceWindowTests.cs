@@ -88,6 +88,9 @@ public sealed partial class SingleRaceWindowTests : IDisposable
             Assert.True(game.WaitForLine(l => l == next, TimeSpan.FromSeconds(30), finish) >= 0, $"after place {place}: {next}" + Log());
             Assert.Equal(0, game.Stop(TimeSpan.FromSeconds(20)));
             Assert.Contains("stopped by a signal", game.Output, StringComparison.Ordinal);
+            // A machine without a sound device races silent, and the log says so once, at the start.
+            if (!Vaultline.Desktop.Audio.AudioDeviceProbe.MayHaveDevice())
+                Assert.Single(game.Output.Split('\n'), l => l.Contains("no audio device", StringComparison.Ordinal));
         }
 
         var saved = SaveSystem.GetFilePath(data);

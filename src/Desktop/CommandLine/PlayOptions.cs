@@ -24,6 +24,7 @@ public sealed class PlayOptions
           --screenshot FILE     save the window as a PNG file and exit ...
           --at SECONDS          ... after this much game time (default 0)
           --no-vsync            draw as fast as possible and log the time per frame
+          --window WxH          open the window at this size, e.g. 1280x720 (not remembered)
           --help                show this text
 
         commands: play (the default), simulate (a race without a window; simulate --help)
@@ -54,6 +55,9 @@ public sealed class PlayOptions
 
     public bool NoVsync { get; private set; }
 
+    /// <summary>The window's size when asked for on the command line; otherwise it fits the monitor or comes back as left.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>
     /// A pointer script played instead of the mouse, in fixed 1/60 s steps (see <c>PointerScript</c>). Left out of
     /// the usage text: it is for tests and recorded demos, not for players.
@@ -81,6 +85,15 @@ public sealed class PlayOptions
                     break;
                 case "--no-vsync":
                     o.NoVsync = true;
+                    break;
+                case "--window":
+                    if (!OptionValues.Take(args, ref i, a, out var sizeText, out error)) return null;
+                    if (!TryParseSize(sizeText, out var size))
+                    {
+                        error = $"--window needs a size such as 1280x720 (each side 100 to 16384), not '{sizeText}'";
+                        return null;
+                    }
+                    o.WindowSize = size;
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
@@ -168,6 +181,19 @@ public sealed class PlayOptions
         // Opening a level directly is for looking at it: the race runs on autopilot.
         if (o.Level != null) o.Autoplay = true;
         return o;
+    }
+
+    /// <summary>A window size as typed, WIDTHxHEIGHT in whole pixels.</summary>
+    public static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        int x = text.IndexOf('x', StringComparison.Ordinal);
+        if (x <= 0) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 100 || h < 100 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
     }
 
     /// <summary>A level number as typed: decimal digits only, 1 to <see cref="MaxLevel"/>.</summary>

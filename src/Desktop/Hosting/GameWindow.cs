@@ -32,7 +32,20 @@ public sealed class GameWindow
     private long measuredFrames;
     private double measuredSeconds;
     private volatile bool signalled;
+    private bool fixedRun;
+    private GameSettings? settings;
+    private SettingsStore? store;
+    private int appliedVersion = -1;
+    private WindowPlacement? windowed;
+    private RenderTexture2D? target;
+    private readonly FrameRateReadout readout = new();
+    private double drawSeconds, lastFrameStart;
+    private int fullscreenReport;
+    private int seenWidth, seenHeight, reportedWidth, reportedHeight, steadyFrames;
+
     private Vaultline.Engine.Input.IInputSource? liveInput;
+
+    private static readonly Raylib_cs.Color BarColor = new(12, 14, 28, 255);
 
     public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
     {
@@ -66,49 +79,71 @@ public sealed class GameWindow
             return 1;
         }
         bool screenshot = options.ScreenshotPath != null;
+        // A screenshot or scripted run plays in fixed steps on the default window, so it looks the same anywhere.
+        fixedRun = screenshot || Script != null;
+        settings = GameSettings.Of(runtime);
+        store = runtime.Services.Get<SettingsStore>();
+        var placement = fixedRun || options.WindowSize != null || store == null ? null : WindowPlacement.Load(store);
+        (int Width, int Height)? size = options.WindowSize ?? (fixedRun ? (DefaultWidth, DefaultHeight) : placement is { } p ? (p.Width, p.Height) : null);
+
         var flags = ConfigFlags.ResizableWindow;
         // Multisampling doubles the cost of a frame on a software renderer, where it is not worth it.
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") != "1") flags |= ConfigFlags.Msaa4xHint;
-        if (!screenshot && !options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (!screenshot && !options.NoVsync && settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        // A window still to be fitted to its monitor opens hidden, so it never shows at the wrong size.
+        if (size == null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vaultline");
+        var (openW, openH) = size ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(openW, openH, "Vaultline");
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!screenshot && !options.NoVsync) Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+        PlaceOnMonitor(size == null, placement);
+        ApplySettings();
         try
         {
             scene = new SceneRenderer(runtime.Log);
-            var settings = GameSettings.Of(runtime);
-            audio = RaylibAudio.Open(runtime, () => new AudioVolumes(settings.MusicVolume, settings.EffectsVolume));
+            var music = settings;
+            audio = RaylibAudio.Open(runtime, () => new AudioVolumes(music.MusicVolume, music.EffectsVolume));
             var router = new PointerRouter(runtime, Overlays, Pointer);
             var input = Script != null ? new RaylibInput(router, Script, runtime.Time) : new RaylibInput(router);
+            input.View = CurrentView;
             if (Script == null && !input.CatchesQuickClicks) runtime.Log.Info("clicks shorter than a frame cannot be seen on this display");
             runtime.InputSource = input;
             runtime.Draw = DrawFrame;
             liveInput = runtime.InputSource;
             if (Replay != null && !Replay.Begin()) return 1;
-            // A screenshot or scripted run steps game time by a fixed 1/60 s, so the picture and the frames the
-            // script's presses land on are the same on any machine.
-            float? fixedDt = screenshot || Script != null ? 1f / 60f : null;
+            float? fixedDt = fixedRun ? 1f / 60f : null;
             using var interrupt = OnSignal(PosixSignal.SIGINT);
             using var terminate = OnSignal(PosixSignal.SIGTERM);
             var gameClock = new FrameClock();
+            var wall = Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !signalled)
             {
+                double frameStart = wall.Elapsed.TotalSeconds;
                 frameClock.Restart();
+                drawSeconds = 0;
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
                 if (Replay != null) Replay.Frame(dt);
                 else runtime.Tick(dt);
                 audio?.Update(dt);
+                FollowWindowKeys();
+                if (appliedVersion != settings.Version) ApplySettings();
+                ReportFullscreen();
+                ReportResize();
+                RememberPlacement();
+                double work = frameClock.Elapsed.TotalSeconds;
+                readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
+                lastFrameStart = frameStart;
                 if (runtime.Time.FrameCount > 30)
                 {
                     measuredFrames++;
-                    measuredSeconds += frameClock.Elapsed.TotalSeconds;
+                    measuredSeconds += work;
                 }
                 if (runtime.QuitRequested || captured || captureFailed || EscapeQuits()) break;
                 // While a record plays, the game hears the recorded keys, not these.
@@ -120,14 +155,103 @@ public sealed class GameWindow
         finally
         {
             runtime.Draw = null;
+            if (!fixedRun && options.WindowSize == null && store != null) windowed?.Save(store);
             audio?.Dispose();
             (liveInput as IDisposable)?.Dispose();
             scene?.Dispose();
+            if (target is { } t) Raylib.UnloadRenderTexture(t);
             InterfacePainter.Unload();
             Raylib.CloseWindow();
         }
         if (signalled) runtime.Log.Info("stopped by a signal");
         return captureFailed ? 1 : 0;
+    }
+
+    private ViewRect CurrentView() => WindowLayout.View(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    // The first start fits the window to its monitor; a later one comes back where it was left, as long as that
+    // is still on a monitor and fits it.
+    private void PlaceOnMonitor(bool fit, WindowPlacement? placement)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (fit) (w, h) = WindowLayout.FirstSize(mw, mh);
+        else if (!fixedRun && options.WindowSize == null) (w, h) = WindowLayout.FitInside(w, h, mw, mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        bool restore = placement != null && placement.X >= origin.X && placement.Y >= origin.Y
+            && placement.X + Math.Min(w, 100) <= origin.X + mw && placement.Y + 40 <= origin.Y + mh;
+        if (restore) Raylib.SetWindowPosition(placement!.X, placement.Y);
+        else if (fit || placement != null) Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        if (fit) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (placement is { Maximized: true }) Raylib.MaximizeWindow();
+        (seenWidth, seenHeight) = (reportedWidth, reportedHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Log.Info(FormattableString.Invariant($"window {reportedWidth} x {reportedHeight} on a {mw} x {mh} monitor"));
+    }
+
+    // F11 switches fullscreen and F2 the frame-rate readout; both go through the settings, so the settings
+    // screen shows them and the next start keeps them.
+    private void FollowWindowKeys()
+    {
+        var input = runtime.Input;
+        if (input.GetKeyDown(Key.F11)) settings!.SetFullscreen(!settings.Fullscreen);
+        if (input.GetKeyDown(Key.F2)) settings!.SetShowFrameRate(!settings.ShowFrameRate);
+    }
+
+    private void ApplySettings()
+    {
+        var s = settings!;
+        appliedVersion = s.Version;
+        if (!fixedRun && !options.NoVsync)
+        {
+            if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(s.FrameCap);
+        }
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.Fullscreen == full) return;
+        if (s.Fullscreen) RememberPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        // The system takes a frame or two to give the window its new size; say it once it has.
+        fullscreenReport = 10;
+    }
+
+    // A drag of the window's edge resizes it every frame: the log hears of the size it settles on.
+    private void ReportResize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != seenWidth || h != seenHeight)
+        {
+            (seenWidth, seenHeight) = (w, h);
+            steadyFrames = 0;
+            return;
+        }
+        if (steadyFrames++ != 5 || (w == reportedWidth && h == reportedHeight)) return;
+        (reportedWidth, reportedHeight) = (w, h);
+        runtime.Log.Info(FormattableString.Invariant($"window resized to {w} x {h}"));
+    }
+
+    private void ReportFullscreen()
+    {
+        if (fullscreenReport == 0 || --fullscreenReport > 0) return;
+        runtime.Log.Info(FormattableString.Invariant($"fullscreen {(settings!.Fullscreen ? "on" : "off")}: window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}"));
+    }
+
+    // The windowed size and place, for the next start: a fullscreen window's own are not worth keeping.
+    private void RememberPlacement()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        bool maximized = Raylib.IsWindowMaximized();
+        var at = Raylib.GetWindowPosition();
+        if (maximized && windowed != null)
+        {
+            if (!windowed.Maximized) windowed = windowed with { Maximized = true };
+            return;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (windowed is { } last && last.X == (int)at.X && last.Y == (int)at.Y && last.Width == w && last.Height == h && last.Maximized == maximized) return;
+        windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, maximized);
     }
 
     // Escape closes the window only where the game has no use for it (a level pauses or asks first).
@@ -153,19 +277,32 @@ public sealed class GameWindow
 
     private void DrawFrame()
     {
+        long began = Stopwatch.GetTimestamp();
         if (runtime.Input.GetKeyDown(Key.F3))
         {
             var lines = DebugLines.Of(runtime);
             lines.Enabled = !lines.Enabled;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var view = WindowLayout.View(w, h);
+        bool bars = !view.FillsWindow(w, h);
         Raylib.BeginDrawing();
         try
         {
-            scene!.Draw(runtime, w, h);
+            // A window wider than the view draws the game into a picture of the view's size, then puts it between bars.
+            if (bars) Raylib.BeginTextureMode(Target(view.Width, view.Height));
+            scene!.Draw(runtime, view.Width, view.Height);
             DrawInterface?.Invoke(runtime);
-            Overlays.Draw(runtime, w, h);
-            Replay?.DrawBadge(w, h);
+            Overlays.Draw(runtime, view.Width, view.Height);
+            Replay?.DrawBadge(view.Width, view.Height);
+            if (bars)
+            {
+                Raylib.EndTextureMode();
+                Raylib.ClearBackground(BarColor);
+                var picture = target!.Value.Texture;
+                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, view.Width, -view.Height), new Rectangle(view.X, view.Y, view.Width, view.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+            if (settings is { ShowFrameRate: true }) readout.Draw(view.X + 8, view.Y + 8, Math.Max(12, view.Height / 60));
             if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
             {
                 if (ScreenCapture.SavePng(options.ScreenshotPath))
@@ -182,7 +319,16 @@ public sealed class GameWindow
         }
         finally
         {
+            drawSeconds = Stopwatch.GetElapsedTime(began).TotalSeconds;
             Raylib.EndDrawing();
         }
+    }
+
+    private RenderTexture2D Target(int width, int height)
+    {
+        if (target is { } t && t.Texture.Width == width && t.Texture.Height == height) return t;
+        if (target is { } old) Raylib.UnloadRenderTexture(old);
+        target = Raylib.LoadRenderTexture(width, height);
+        return target.Value;
     }
 }

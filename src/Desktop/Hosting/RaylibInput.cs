@@ -33,15 +33,27 @@ public sealed class RaylibInput : IInputSource, IDisposable
         this.clock = clock;
     }
 
+    /// <summary>Where the game's view sits in the window; the pointer is handed over in view pixels. Null: the whole window.</summary>
+    public Func<ViewRect>? View { get; set; }
+
     public void Sample(InputState state)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var view = View?.Invoke() ?? new ViewRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int width = view.Width, height = view.Height;
         state.SetScreenSize(width, height);
         PointerSample sample;
-        if (script != null) sample = script.Sample(clock!.TimeAsDouble);
+        if (script != null)
+        {
+            // A script names window pixels, as a recorded mouse would.
+            var raw = script.Sample(clock!.TimeAsDouble);
+            var (sx, sy) = view.ToView(raw.X, raw.Y);
+            sample = raw with { X = sx, Y = sy };
+        }
         else
         {
-            var mouse = Raylib.GetMousePosition();
+            var window = Raylib.GetMousePosition();
+            var (mx, my) = view.ToView(window.X, window.Y);
+            var mouse = new System.Numerics.Vector2(mx, my);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
             // A click whose press and release both fell between two frames is a tap, not nothing.

@@ -12,10 +12,14 @@ namespace Vaultline.Desktop.Hosting;
 /// </summary>
 public sealed class ScreenTrace : ILateFrameSystem
 {
+    /// <summary>What the trace calls the level list when it opens.</summary>
+    public const string LevelListName = "LevelList";
+
     private readonly Runtime runtime;
     private UIOperations? screens;
     private RacePause? pause;
-    private bool startOpen, playingOpen, finishOpen, pauseOpen;
+    private bool startOpen, playingOpen, finishOpen, pauseOpen, levelsOpen, settingsOpen;
+    private Entity? settingsPanel;
 
     private ScreenTrace(Runtime runtime)
     {
@@ -34,7 +38,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     {
         screens = runtime.FindComponent<UIOperations>();
         pause = screens?.GetComponent<RacePause>();
-        startOpen = playingOpen = finishOpen = pauseOpen = false;
+        settingsPanel = screens?.Entity.Find(SettingsScreenLayout.PanelName);
+        startOpen = playingOpen = finishOpen = pauseOpen = levelsOpen = settingsOpen = false;
     }
 
     public void AfterLateUpdate(float dt)
@@ -44,6 +49,14 @@ public sealed class ScreenTrace : ILateFrameSystem
             Write(LevelScreens.StartScreenName, Text(screens.levelText));
         if (Opened(screens.PlayingScreen, ref playingOpen))
             Write(LevelScreens.PlayingScreenName, "");
+        bool wasSettings = settingsOpen;
+        if (Opened(settingsPanel, ref settingsOpen))
+            Write(SettingsScreenLayout.PanelName, "");
+        else if (wasSettings && !settingsOpen) Closed(SettingsScreenLayout.PanelName);
+        bool levels = screens.anim != null && screens.anim.GetBool(UIOperations.DisplayingLevels);
+        if (levels && !levelsOpen) Write(LevelListName, "");
+        else if (!levels && levelsOpen) Closed(LevelListName);
+        levelsOpen = levels;
         // The pause screen says the race time on opening and on closing, so a watcher sees the clock stood still.
         bool wasPaused = pauseOpen;
         if (Opened(pause?.PauseScreen, ref pauseOpen))
@@ -68,6 +81,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     }
 
     private static string Text(UIText? text) => text?.Text ?? "";
+
+    private void Closed(string screen) => runtime.Log.Info($"screen '{screen}' closed");
 
     private void Write(string screen, string says, string when = "at")
     {

@@ -53,6 +53,7 @@ public static class LevelScreens
 
         BuildStartScreen(rt, root, ui, pause, level);
         BuildPlayingScreen(rt, root, ui, pause);
+        if (level == 1) BuildDragHint(rt, ui.PlayingScreen!);
         BuildFinishScreen(rt, root, ui, pause);
         BuildPauseScreen(rt, root, pause);
         BuildLevelList(rt, root, ui);
@@ -89,6 +90,21 @@ public static class LevelScreens
         Button(rt, MultiplayerButtonName, screen, Bottom, new Vector2(340f, 250f), new Vector2(300f, 160f), ScreenPalette.Purple, "ONLINE", 60f, ui.MultiplayerButton);
         SettingsScreenLayout.OpenButton(rt, screen, TopRight, new Vector2(-150f, -90f), new Vector2(250f, 110f), pause.OpenSettings);
         MoreGamesPanel.Build(rt, root, screen);
+    }
+
+    public const string DragHintName = "Drag Hint";
+
+    // A finger swinging over the lower track with its caption; every part lets the pointer through.
+    private static void BuildDragHint(Runtime rt, Entity playing)
+    {
+        var hint = Rect(rt, DragHintName, playing, Center, new Vector2(0f, -360f), new Vector2(900f, 360f)).Entity;
+        var drag = hint.AddComponent<DragHint>();
+        Shape(rt, "Track", hint, Center, new Vector2(0f, 40f), new Vector2(640f, 14f), ScreenPalette.Glass, 7f);
+        var finger = Shape(rt, "Finger", hint, Center, new Vector2(0f, 40f), new Vector2(120f, 120f), new Color(1f, 1f, 1f, 0.9f), 60f);
+        Shape(rt, "Tip", finger.Entity, Center, Vector2.Zero, new Vector2(64f, 64f), ScreenPalette.Pink, 32f);
+        drag.finger = finger.RectTransform;
+        var caption = Label(rt, "Caption", hint, Center, new Vector2(0f, -90f), new Vector2(800f, 90f), "DRAG TO STEER", 64f);
+        caption.RaycastTarget = false;
     }
 
     private static void BuildPlayingScreen(Runtime rt, Entity root, UIOperations ui, RacePause pause)

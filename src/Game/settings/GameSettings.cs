@@ -19,6 +19,7 @@ public sealed class GameSettings
     public const string ShowFrameRateKey = "showFrameRate";
     public const string AdvertsKey = "adverts";
     public const string GhostKey = "ghost";
+    public const string DragHintDoneKey = "dragHintDone";
 
     public const float DefaultMusicVolume = 0.6f;
     public const float DefaultEffectsVolume = 0.8f;
@@ -69,6 +70,8 @@ public sealed class GameSettings
     public bool ShowFrameRate { get; private set; }
     public bool Adverts { get; private set; }
     public bool Ghost { get; private set; }
+    /// <summary>The first race's drag hint has done its job: the player has dragged once.</summary>
+    public bool DragHintDone { get; private set; }
 
     public void SetMusicVolume(float value) => Change(() => MusicVolume = Volume(value), () => store.SetFloat(MusicVolumeKey, MusicVolume));
     public void SetEffectsVolume(float value) => Change(() => EffectsVolume = Volume(value), () => store.SetFloat(EffectsVolumeKey, EffectsVolume));
@@ -80,6 +83,7 @@ public sealed class GameSettings
     public void SetShowFrameRate(bool value) => Change(() => ShowFrameRate = value, () => store.SetInt(ShowFrameRateKey, value ? 1 : 0));
     public void SetAdverts(bool value) => Change(() => Adverts = value, () => store.SetInt(AdvertsKey, value ? 1 : 0));
     public void SetGhost(bool value) => Change(() => Ghost = value, () => store.SetInt(GhostKey, value ? 1 : 0));
+    public void SetDragHintDone() => Change(() => DragHintDone = true, () => store.SetInt(DragHintDoneKey, 1));
 
     /// <summary>The next frame cap of <see cref="FrameCaps"/> after the current one, round to the first.</summary>
     public int NextFrameCap()
@@ -114,6 +118,7 @@ public sealed class GameSettings
         ShowFrameRate = store.GetInt(ShowFrameRateKey, 0) != 0;
         Adverts = store.GetInt(AdvertsKey, 1) != 0;
         Ghost = store.GetInt(GhostKey, 1) != 0;
+        DragHintDone = store.GetInt(DragHintDoneKey, 0) != 0;
     }
 
     private void Change(Action set, Action write)
