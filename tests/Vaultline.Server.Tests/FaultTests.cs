@@ -12,9 +12,12 @@ public sealed class FaultTests
     [InlineData(0.20)]
     public void OverALossySlowLink_ARaceCompletes_AndReliableMessagesKeepTheirOrder(double loss)
     {
-        using var rig = new LoopbackRig();
+        // LiteNetLib's usual five seconds of silence before a link counts as lost: at 20 % loss on a busy machine the
+        // tests' short timeout would drop links that are merely slow.
+        using var rig = new LoopbackRig(new ServerOptions { Port = 0, DisconnectTimeoutMs = 5000, Log = _ => { } });
         using var link = new LossyLink(rig.Port, loss, latencyMs: 100, seed: 7);
         rig.ClientPort = link.Port;
+        rig.ClientTimeoutMs = 5000;
         var (a, b) = LobbyAndRoomTests.TwoInLevel(rig);
 
         // A runner each, then ten entities in one burst: reliable and ordered, they must appear on b in the order a made them.

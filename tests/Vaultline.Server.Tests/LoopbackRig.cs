@@ -26,12 +26,16 @@ internal sealed class LoopbackRig : IDisposable
 
     public int Port => Server.Port;
 
+    /// <summary>The clients' silence before a link counts as lost; 0 keeps the short one of the tests.</summary>
+    public int ClientTimeoutMs { get; set; }
+
     /// <summary>Where clients connect; a test with a lossy link points them at its proxy instead.</summary>
     public int ClientPort { get; set; }
 
     public NetClient AddClient(string nick, string gameVersion = "0.1")
     {
         var c = new NetClient(ClientPort != 0 ? ClientPort : Port, nick, gameVersion);
+        if (ClientTimeoutMs > 0) c.Client.DisconnectTimeoutMs = ClientTimeoutMs;
         clients.Add(c);
         return c;
     }

@@ -14,6 +14,9 @@ public static class NetRunnerTemplate
 {
     public const string Name = "Runner Online";
 
+    /// <summary>The other player's name is drawn in a colour nothing else of a level wears, so it is found at a glance.</summary>
+    public static readonly Engine.Rendering.Color NameColor = new(0.72f, 1f, 0.25f);
+
     public static readonly string[] ReplicatedBools = { "JumpOver", "Jump", "Grounded", "Climbing", "SlideDown", "ObstacleMedium", "HoldingGun" };
     public static readonly string[] ReplicatedInts = { "Sliding", "FinishingState" };
 
@@ -35,7 +38,7 @@ public static class NetRunnerTemplate
         var label = nameEntity.AddComponent<UIText>();
         label.FontSize = 56f;
         label.Alignment = TextAlignment.MiddleCenter;
-        label.Color = new Engine.Rendering.Color(1f, 0.95f, 0.55f);
+        label.Color = NameColor;
         label.Text = "";
         root.AddComponent<RunnerNameTag>().nameText = label;
         return root;

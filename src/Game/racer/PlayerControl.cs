@@ -192,6 +192,9 @@ public sealed partial class PlayerControl : RunnerBehaviour
             anim.SetBool("SlideDown", true);
     }
 
+    /// <summary>One pass of the per-frame rules on its own, for tests of the rules.</summary>
+    internal void RunRules() => Update();
+
     /// <summary>Hands the runner to another driver; the old one's command does not linger.</summary>
     public void UseDriver(IRunnerDriver newDriver)
     {

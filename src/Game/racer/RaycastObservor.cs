@@ -65,10 +65,16 @@ public sealed class RaycastObservor : Component, IDeferredQuery
     {
         get
         {
+            if (forced is bool f) return f;
             Resolve();
             return hitted;
         }
     }
+
+    // Tests of the rules that read sensors set a sensor's answer instead of building the geometry for it.
+    private bool? forced;
+
+    internal void Force(bool? hit) => forced = hit;
 
     protected override void Start()
     {
