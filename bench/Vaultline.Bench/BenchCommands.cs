@@ -26,6 +26,7 @@ public static class BenchCommands
         Register("allocs", AllocBench.Run);
         Register("load", LoadBench.Run);
         Register("solver", SolverBench.Run);
+        Register("record", RecordBench.Run);
         Register("rooms", RoomsBench.Run);
         Register("fuzz", FuzzBench.Run);
     }

@@ -33,6 +33,7 @@ public sealed class PointerScriptTests
     [InlineData("at 2 press 1 1\nat 1 release 1 1", "line 2: 1 s comes before")]
     [InlineData("at 1 press 1 1\nat 2 press 1 1", "line 2: a press while the finger is already down")]
     [InlineData("at 1 release 1 1", "line 1: a release while the finger is up")]
+    [InlineData("at 1 move 1 1", "line 1: a move while the finger is up")]
     public void AWrongLine_RefusesTheWholeScriptAndSaysWhere(string text, string expected)
     {
         Assert.Null(PointerScript.Parse(text, out var error));
@@ -80,6 +81,15 @@ public sealed class PointerScriptTests
         Assert.Equal(new PointerSample(3f, 4f, true, false, true), pointer.Sample(0.6));
         Assert.True(pointer.Finished);
         Assert.Equal(new PointerSample(3f, 4f, false, false, false), pointer.Sample(0.7));
+    }
+
+    [Fact]
+    public void AMove_DragsTheHeldFingerWithoutANewPress()
+    {
+        var pointer = new ScriptedPointer(PointerScript.Parse("at 0.1 press 100 500\nat 0.2 move 140 500\nat 0.3 release 140 500\n", out _)!);
+        Assert.Equal(new PointerSample(100f, 500f, true, true, false), pointer.Sample(0.1));
+        Assert.Equal(new PointerSample(140f, 500f, false, true, false), pointer.Sample(0.2));
+        Assert.Equal(new PointerSample(140f, 500f, false, false, true), pointer.Sample(0.3));
     }
 
     [Fact]
