@@ -62,8 +62,15 @@ public sealed class WindowFitTests : IDisposable
             Assert.True(game.WaitForLine(l => l.StartsWith("screen 'StartScreen'", StringComparison.Ordinal), Wait) >= 0, game.Output);
             display.Key(window, "F11");
             Assert.True(game.WaitForLine(l => l == "fullscreen on: window 1366 x 768", Wait) >= 0, "F11 should fill the screen:\n" + game.Output);
-            display.Key(window, "F11");
-            Assert.True(game.WaitForLine(l => l == $"fullscreen off: window {width} x {height}", Wait) >= 0, "F11 again should give the window back:\n" + game.Output);
+            // Xvfb has no window manager, so a key sent while the window is still switching mode can miss it: a
+            // press the game never saw is sent again, to the window as it is now.
+            bool back = false;
+            for (int attempt = 0; attempt < 4 && !back; attempt++)
+            {
+                display.Key(display.Window(Wait), "F11");
+                back = game.WaitForLine(l => l == $"fullscreen off: window {width} x {height}", TimeSpan.FromSeconds(15)) >= 0;
+            }
+            Assert.True(back, "F11 again should give the window back:\n" + game.Output);
             Assert.Equal(0, game.Stop(Wait));
         }
         using (var again = Start(display, data))
