@@ -83,7 +83,7 @@ internal static class VirtualDisplay
                 var until = DateTime.UtcNow.AddSeconds(10);
                 while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
                 // A socket can belong to another process's server starting on the same number; ours would then exit.
-                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300))
+                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300) || !Answers($":{n}"))
                 {
                     if (!p.HasExited) Terminate(p);
                     p.Dispose();
@@ -94,6 +94,29 @@ internal static class VirtualDisplay
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The socket can exist before the server takes clients: a window opened then fails to find its display. A client
+    /// that connects (xdotool, which the window tests use anyway) says it is ready; without xdotool the socket must do.
+    /// </summary>
+    private static bool Answers(string display)
+    {
+        var xdotool = FindOnPath("xdotool");
+        if (xdotool == null) return true;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add("getdisplaygeometry");
+            psi.Environment["DISPLAY"] = display;
+            using var probe = Process.Start(psi);
+            if (probe == null) return true;
+            if (!probe.WaitForExit(5000)) { probe.Kill(); continue; }
+            if (probe.ExitCode == 0) return true;
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     /// <summary>Free when no lock file names a live server; a lock left by a server that died is cleared.</summary>
