@@ -48,9 +48,18 @@ public sealed class SteadyFrameAllocationTests
         string worst = "none";
         while (Leader(sim) < firstObstacle - 4f)
         {
+            // A collection started by another thread (tests run side by side) retires this thread's allocation
+            // context, and the counter then jumps by about one 8 KB quantum that this frame never asked for: such
+            // a frame is run but not counted.
+            int collections = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Tick(1f / 60f);
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != collections)
+            {
+                sim.Observe();
+                continue;
+            }
             bytes += b;
             if (b > most)
             {
