@@ -37,6 +37,7 @@ public sealed class LitShader : IDisposable
         in vec3 worldNormal;
         in vec3 objPos;
         in vec3 objNormal;
+        uniform mat4 matModel;
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform int pattern;
@@ -94,6 +95,8 @@ public sealed class LitShader : IDisposable
             }
             if (pattern == 8) {
                 float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
+                // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
+                if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
                 return clamp(along * 0.5 + 0.5, 0.0, 1.0);
             }
             return 0.0;
