@@ -26,6 +26,9 @@ public sealed class Launcher : RoomCallbacks
 
     private readonly List<Entity> children = new();
 
+    /// <summary>How many times the room list has been rebuilt, so a watcher can tell a new list from the last.</summary>
+    public int RoomListVersion { get; private set; }
+
     protected override void Awake()
     {
         Runtime.Log.Info("awake");
@@ -80,6 +83,7 @@ public sealed class Launcher : RoomCallbacks
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
         ClearAllRoomList();
+        RoomListVersion++;
         if (content == null || roomItemPrefab == null) return;
         foreach (var room in roomList)
         {
