@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Vaultline.Engine.Core;
+using Vaultline.Game.Profile;
 using Vaultline.Platform.Multiplayer;
 using Xunit.Abstractions;
 
@@ -48,8 +49,8 @@ public sealed partial class OnlineWindowTests : IDisposable
         Assert.True(displayA != null && displayB != null, VirtualDisplay.SkipReason);
         int port = FreePort();
 
-        using var a = WindowSession.OnDisplay(displayA.Name, "--window", "576x1024", "--trace-runner", "--data-dir", Folder("a", port));
-        using var b = WindowSession.OnDisplay(displayB.Name, "--window", "576x1024", "--trace-runner", "--data-dir", Folder("b", port));
+        using var a = WindowSession.OnDisplay(displayA.Name, "--window", "576x1024", "--trace-runner", "--data-dir", Folder("a", port, "ShirtPinkSolid", "ShortsNavySolid"));
+        using var b = WindowSession.OnDisplay(displayB.Name, "--window", "576x1024", "--trace-runner", "--data-dir", Folder("b", port, "ShirtYellowChecks", "ShortsRedSolid"));
         string Logs() => "\nwindow a:\n" + a.Output + "\nwindow b:\n" + b.Output;
 
         // The first window into the lobby finds nothing at the port and serves the room itself.
@@ -150,10 +151,12 @@ public sealed partial class OnlineWindowTests : IDisposable
     [GeneratedRegex(@"^runner at [0-9.]+ s: x -?[0-9.]+ z (-?[0-9.]+)")]
     private static partial Regex RunnerTrace();
 
-    private string Folder(string name, int port)
+    /// <summary>A player's data folder: the room server's address, and a saved look the other window shows.</summary>
+    private string Folder(string name, int port, string shirt, string shorts)
     {
         var data = Path.Combine(dir, name);
         Directory.CreateDirectory(data);
+        SaveSystem.SavePlayerData(new Data { shirtMaterial = shirt, shortMaterial = shorts }, data);
         var settings = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
         settings.SetString(RoomServiceSettings.ServerAddressKey, $"127.0.0.1:{port}");
         settings.Save();

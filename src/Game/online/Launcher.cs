@@ -51,8 +51,11 @@ public sealed class Launcher : RoomCallbacks
         rooms.OfflineMode = false;
         rooms.GameVersion = LauncherOffline.GameVersion;
         // The profile's name is the one the other player sees over this runner.
-        string username = ProfileStorage.Load(Runtime).username;
+        var profile = ProfileStorage.Load(Runtime);
+        string username = profile.username;
         if (!string.IsNullOrWhiteSpace(username) && username != new Data().username) rooms.NickName = username;
+        // And the saved look is the one the other player sees this runner wear.
+        rooms.LocalLook = new PlayerLook(profile.skinMaterial ?? "", profile.shirtMaterial ?? "", profile.shortMaterial ?? "");
         SetStatus("");
         rooms.ConnectUsingSettings();
     }
