@@ -58,7 +58,8 @@ public static class MenuMultiScene
         var status = Label(rt, "Status", root, Bottom, new Vector2(0f, 430f), new Vector2(960f, 90f), "", 44f);
         status.Color = new Color(1f, 0.86f, 0.5f);
         launcher.statusText = status;
-        Button(rt, HomeButtonName, root, Bottom, new Vector2(0f, 250f), new Vector2(420f, 160f), ScreenPalette.Orange, "HOME", 64f, launcher.ReturnToHome);
+        var home = Button(rt, HomeButtonName, root, Bottom, new Vector2(0f, 250f), new Vector2(420f, 160f), ScreenPalette.Orange, "HOME", 64f, launcher.ReturnToHome);
+        root.AddComponent<EscapeGoesBack>().back = home;
         return launcher;
     }
 

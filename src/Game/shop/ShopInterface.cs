@@ -63,6 +63,7 @@ public static class ShopInterface
         var backCaption = Caption(rt, back.Entity, "PLAY", 56f);
         backCaption.RectTransform.SizeDelta = new Vector2(-40f, -24f);
         back.Entity.AddComponent<UIShopReturnCaption>().caption = backCaption;
+        root.AddComponent<EscapeGoesBack>().back = back;
         return shop;
     }
 
