@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Vaultline.Engine.Core;
 using Vaultline.Game.Profile;
+using Vaultline.Game.Settings;
 using Vaultline.Platform.Multiplayer;
 using Xunit.Abstractions;
 
@@ -159,6 +160,8 @@ public sealed partial class OnlineWindowTests : IDisposable
         SaveSystem.SavePlayerData(new Data { shirtMaterial = shirt, shortMaterial = shorts }, data);
         var settings = new SettingsStore(Path.Combine(data, SettingsStore.FileName));
         settings.SetString(RoomServiceSettings.ServerAddressKey, $"127.0.0.1:{port}");
+        // Two windows at 30 frames a second cost a machine busy with the rest of the tests what one window would.
+        settings.SetInt(GameSettings.FrameCapKey, 30);
         settings.Save();
         return data;
     }
