@@ -9,6 +9,8 @@ using Vaultline.Game.Settings;
 using Vaultline.Platform.Multiplayer;
 using Xunit.Abstractions;
 
+using static Vaultline.Desktop.Tests.XTools;
+
 namespace Vaultline.Desktop.Tests;
 
 /// <summary>
@@ -181,19 +183,4 @@ public sealed partial class OnlineWindowTests : IDisposable
     }
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string Xdo(string display, params string[] args) => Run("xdotool", display, args);
-
-    private static string Run(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30000), $"{tool} hung");
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors.Result}");
-        return text;
-    }
 }

@@ -18,11 +18,7 @@ public sealed class ScreenEscapeTests
     public void EscapeInTheShop_ReturnsToTheLevelsStartScreen()
     {
         using var game = HeadlessGame.Start();
-        Assert.True(game.TickUntilScene(UIOperations.LevelName(1)));
-        game.Tick(30);
-        game.Screens!.StartScreen!.Find(LevelScreens.ShopButtonName)!.GetComponent<UIButton>()!.Click();
-        Assert.True(game.TickUntilScene(ShopScene.SceneName));
-        game.Tick(10);
+        OpenFromTheStartScreen(game, LevelScreens.ShopButtonName, ShopScene.SceneName);
 
         Escape(game);
         Assert.True(game.TickUntilScene(UIOperations.LevelName(1)), "Escape leaves the shop for the level");
@@ -40,11 +36,7 @@ public sealed class ScreenEscapeTests
         settings.Save();
         using var cleanup = new Cleanup(dir);
         using var game = HeadlessGame.StartIn(dir);
-        Assert.True(game.TickUntilScene(UIOperations.LevelName(1)));
-        game.Tick(30);
-        game.Screens!.StartScreen!.Find(LevelScreens.MultiplayerButtonName)!.GetComponent<UIButton>()!.Click();
-        Assert.True(game.TickUntilScene(MenuMultiScene.SceneName));
-        game.Tick(5);
+        OpenFromTheStartScreen(game, LevelScreens.MultiplayerButtonName, MenuMultiScene.SceneName);
 
         Escape(game);
         Assert.True(game.TickUntilScene(UIOperations.LevelName(1), 5f), "Escape goes home to the level's start screen");
@@ -68,6 +60,15 @@ public sealed class ScreenEscapeTests
 
         Escape(game);
         Assert.True(game.TickUntilScene(UIOperations.LevelName(1), 5f), "the second Escape leaves the showcase for the game");
+    }
+
+    private static void OpenFromTheStartScreen(HeadlessGame game, string button, string scene)
+    {
+        Assert.True(game.TickUntilScene(UIOperations.LevelName(1)));
+        game.Tick(30);
+        game.Screens!.StartScreen!.Find(button)!.GetComponent<UIButton>()!.Click();
+        Assert.True(game.TickUntilScene(scene), $"{button} opens {scene}");
+        game.Tick(10);
     }
 
     private sealed class Cleanup(string dir) : IDisposable
