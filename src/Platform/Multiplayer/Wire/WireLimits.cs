@@ -21,6 +21,7 @@ public static class WireLimits
     public const int MaxSceneNameChars = 64;
     public const int MaxTemplateNameChars = 64;
     public const int MaxMessageChars = 160;
+    public const int MaxAddressChars = 64;
 
     /// <summary>A material name of a runner's look; the game's own are far shorter.</summary>
     public const int MaxLookNameChars = 32;
