@@ -86,7 +86,7 @@ public static class ShopInterface
         var thumb = Shape(rt, "Thumb", track.Entity, Top, Vector2.Zero, new Vector2(12f, 200f), ScreenPalette.Gold, 6f).RectTransform;
         thumb.Pivot = new Vector2(0.5f, 1f);
         var bar = viewRect.Entity.AddComponent<ShelfScrollBar>();
-        bar.view = view;
+        bar.view = viewRect.Entity.GetComponent<ScrollView>();
         bar.track = track;
         bar.thumb = thumb;
         return viewRect.Entity;
