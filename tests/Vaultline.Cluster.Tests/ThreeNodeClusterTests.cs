@@ -102,6 +102,50 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var late = Lobby(a, "late");
         late.Client.CreateRoom("after the loss");
         Until(() => late.Client.InRoom && Listed(watchB).Contains("after the loss 1/2"), "a room made after the loss is listed on B");
+
+        // The operator's view: the two live nodes, their rooms and players.
+        var status = RunStatus();
+        Assert.Contains("2 nodes active", status);
+        Assert.Contains("3 rooms, 4 players", status);
+        Assert.Contains($"node 127.0.0.1:{a.Port}  rooms 2/1000  players 2", status);
+        Assert.Contains($"node 127.0.0.1:{b.Port}  rooms 1/1000  players 2", status);
+        Assert.DoesNotContain($":{c.Port}", status);
+
+        // A clean stop of B drains it: its race plays on, new rooms go to A, and B leaves once its race is over.
+        b.Terminate();
+        b.WaitFor("draining", 10);
+        Settle(2.5); // the directory hears of the drain with B's next update
+        var drainCreate = Lobby(b, "drainCreate");
+        drainCreate.Client.CreateRoom("while B drains");
+        Until(() => drainCreate.Client.InRoom, "a room asked of a draining node is made elsewhere");
+        Assert.True(drainCreate.Log.Contains($":{a.Port}: reconnecting there"), "the new room went to node A");
+        int poses = Remote(guestA);
+        Settle(0.5);
+        Assert.True(Remote(guestA) > poses + 10 && !b.HasExited, $"the race on B goes on while B drains: {poses}->{Remote(guestA)}; {b.Tail()}");
+        hostB.Client.LeaveRoom();
+        guestA.Client.LeaveRoom();
+        Assert.Equal(0, b.WaitForExit(30));
+        Assert.True(b.Said("drained: no races left"), b.Tail());
+        Until(() => !Listed(watchA).Any(r => r.StartsWith("duel on B", StringComparison.Ordinal)), "B's room leaves A's lobby");
+    }
+
+    private string RunStatus()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { NodeProcess.GameDll(), "server", "--status", "--cluster", redis!.Url }) psi.ArgumentList.Add(arg);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        // The clients keep racing while the status is asked for.
+        var sw = Stopwatch.StartNew();
+        while (!p.HasExited && sw.Elapsed.TotalSeconds < 60)
+        {
+            Pump();
+            Thread.Sleep(2);
+        }
+        Assert.True(p.HasExited, "the status command ends");
+        Assert.True(p.ExitCode == 0, $"status failed: {errors.Result}");
+        return output.Result;
     }
 
     private NodeProcess Node(string name)
