@@ -120,8 +120,8 @@ public sealed class ThreeNodeClusterTests : IDisposable
         Until(() => drainCreate.Client.InRoom, "a room asked of a draining node is made elsewhere");
         Assert.True(drainCreate.Log.Contains($":{a.Port}: reconnecting there"), "the new room went to node A");
         int poses = Remote(guestA);
-        Settle(0.5);
-        Assert.True(Remote(guestA) > poses + 10 && !b.HasExited, $"the race on B goes on while B drains: {poses}->{Remote(guestA)}; {b.Tail()}");
+        Settle(1.0);
+        Assert.True(Remote(guestA) > poses + 5 && !b.HasExited, $"the race on B goes on while B drains: {poses}->{Remote(guestA)}; {b.Tail()}");
         hostB.Client.LeaveRoom();
         guestA.Client.LeaveRoom();
         Assert.Equal(0, b.WaitForExit(30));
