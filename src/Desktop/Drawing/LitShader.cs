@@ -37,6 +37,7 @@ public sealed class LitShader : IDisposable
         in vec3 worldNormal;
         in vec3 objPos;
         in vec3 objNormal;
+        uniform mat4 matModel;
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform int pattern;
@@ -71,6 +72,32 @@ public sealed class LitShader : IDisposable
                 vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
                 vec2 q = fract(uv) - 0.5;
                 return 1.0 - smoothstep(0.26, 0.30, length(q));
+            }
+            vec3 across = stripeAxis.yzx;
+            if (pattern == 4) {
+                // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso.
+                float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
+                return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
+            }
+            if (pattern == 5) {
+                return step(0.5, fract(dot(p, stripeAxis + across) * 0.7071));
+            }
+            if (pattern == 6) {
+                vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
+                vec2 q = fract(uv) - 0.5;
+                float a = atan(q.y, q.x) - 1.5707963;
+                float edge = 0.14 + 0.16 * pow(0.5 + 0.5 * cos(5.0 * a), 2.0);
+                return 1.0 - smoothstep(edge - 0.02, edge + 0.02, length(q));
+            }
+            if (pattern == 7) {
+                float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
+                return smoothstep(0.45, 0.6, n);
+            }
+            if (pattern == 8) {
+                float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
+                // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
+                if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
+                return clamp(along * 0.5 + 0.5, 0.0, 1.0);
             }
             return 0.0;
         }
@@ -172,7 +199,8 @@ public sealed class LitShader : IDisposable
         }
         int b = mesh.BevelEdges ? 1 : 0;
         if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
-        if (mesh.BevelEdges)
+        // Bevels and gradients read the mesh's extent.
+        if (mesh.BevelEdges || p == (int)Engine.Rendering.MaterialPattern.Gradient)
         {
             var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
             var half = (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f;
