@@ -22,7 +22,7 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var a = Node("A");
         var b = Node("B");
         var c = Node("C");
-        foreach (var n in nodes) n.WaitFor("joined cluster", 90);
+        foreach (var n in nodes) n.WaitJoined(90);
 
         // Everyone in a lobby somewhere; the rooms are made on three different nodes.
         var watchA = Lobby(a, "watchA");
