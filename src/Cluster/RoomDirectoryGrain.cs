@@ -53,8 +53,8 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     {
         var now = Now;
         string node = update.Status.NodeId;
-        if (!nodes.TryGetValue(node, out var state)) nodes[node] = state = new NodeState(update.Status, now);
-        if (state.Status != update.Status) Changed();
+        // A node's figures change all the time but are not in the list: only a new node changes the list (its count).
+        if (!nodes.TryGetValue(node, out var state)) { nodes[node] = state = new NodeState(update.Status, now); Changed(); }
         state.Status = update.Status;
         state.Seen = now;
         HashSet<string>? present = update.Full ? new HashSet<string>(StringComparer.Ordinal) : null;

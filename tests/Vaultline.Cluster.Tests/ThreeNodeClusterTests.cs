@@ -13,7 +13,10 @@ public sealed class ThreeNodeClusterTests : IDisposable
 {
     private readonly List<NodeProcess> nodes = new();
     private readonly List<NetClient> clients = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
     private RedisServer? redis;
+
+    public ThreeNodeClusterTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
     [ClusterFact]
     public void OneLobbyAcrossNodes_ARedirectedJoinRaces_AndAKilledNodeTakesOnlyItsOwnRooms()
@@ -50,7 +53,8 @@ public sealed class ThreeNodeClusterTests : IDisposable
         hostB.Client.LoadLevel("New Level Multi");
         Settle(0.1);
         guestA.Client.JoinRoom("duel on B");
-        Until(() => guestA.Client.InRoom && guestA.Runtime.ActiveSceneName == "New Level Multi", "guestA is in B's room and its level");
+        Until(() => guestA.Client.InRoom && guestA.Runtime.ActiveSceneName == "New Level Multi" && hostB.Client.CurrentRoom!.PlayerCount == 2,
+            "guestA is in B's room and its level, and hostB sees it come");
         Assert.True(guestA.Log.Contains($":{b.Port}: reconnecting there"), "guestA was sent on to node B");
         Assert.Equal(new[] { "guestA" }, hostB.Client.CurrentRoom!.Players.Where(p => !p.IsLocal).Select(p => p.NickName));
         Until(() => Listed(watchA).Contains("duel on B 2/2"), "A's lobby sees B's room fill");
@@ -72,11 +76,13 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var killed = Stopwatch.StartNew();
         c.KillHard();
 
-        Until(() => hostC.Calls.Contains("disconnected Timeout") && guestC.Calls.Contains("disconnected Timeout"), "C's players are told", 40);
-        Assert.Equal("the room's server stopped answering: the room is gone", hostC.Client.DisconnectMessage);
         string[] left = { "duel on B 2/2", "solo on A 1/2" };
         Until(() => Listed(watchA).SequenceEqual(left) && Listed(watchB).SequenceEqual(left), "C's room leaves every lobby", 40);
-        Assert.True(killed.Elapsed.TotalSeconds < 30, $"C's room left the lobby after {killed.Elapsed.TotalSeconds:0.0} s");
+        double droppedAfter = killed.Elapsed.TotalSeconds;
+        Assert.True(droppedAfter < 30, $"C's room left the lobby after {droppedAfter:0.0} s");
+        Until(() => hostC.Calls.Contains("disconnected Timeout") && guestC.Calls.Contains("disconnected Timeout"), "C's players are told", 40);
+        Assert.Equal("the room's server stopped answering: the room is gone", hostC.Client.DisconnectMessage);
+        output.WriteLine($"after the kill of C: every lobby without its room in {droppedAfter:0.0} s, its players told in {killed.Elapsed.TotalSeconds:0.0} s");
 
         // The race on B went on throughout, and its clients heard of nothing.
         Settle(1.0);
