@@ -45,7 +45,8 @@ public static class RaceBench
 
     private static string Measure(int runnerCount, int blocks)
     {
-        var sim = new RaceSimulator(new SimulationOptions { Level = Level, Bots = runnerCount - 1, Seed = 1 });
+        // As `simulate` races: nothing draws it, so the runners are not posed.
+        var sim = new RaceSimulator(new SimulationOptions { Level = Level, Bots = runnerCount - 1, Seed = 1, Poses = false });
         sim.Load();
         var rt = sim.Runtime;
         while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + WarmSecondsAfterRelease)

@@ -63,6 +63,8 @@ public sealed class SimulateOptions
         MaxSeconds = MaxSeconds,
         Json = Json,
         Pilot = Pilot,
+        // Nothing draws a simulated race.
+        Poses = false,
     };
 
     /// <summary>Parses the arguments after "simulate"; on failure <paramref name="error"/> says why.</summary>

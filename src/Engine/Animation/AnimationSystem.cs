@@ -31,6 +31,14 @@ public sealed class AnimationSystem : IFrameSystem
 
     public int Count => animators.Count;
 
+    /// <summary>
+    /// Whether animators pose their entity's children each frame. A race with nothing to draw it (a simulation, a
+    /// benchmark) turns this off: states, transitions, callbacks and clip events run as ever, only the look is left out.
+    /// </summary>
+    public bool WritePoses { get; set; } = true;
+
+    public static AnimationSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static rt => new AnimationSystem(rt));
+
     internal void Register(Animator animator)
     {
         animator.inSystem = true;
@@ -55,7 +63,7 @@ public sealed class AnimationSystem : IFrameSystem
             if (!a.inSystem || !a.IsActiveAndEnabled) continue;
             try
             {
-                a.Advance(a.UnscaledTime ? runtime.Time.UnscaledDeltaTime : dt);
+                a.Advance(a.UnscaledTime ? runtime.Time.UnscaledDeltaTime : dt, WritePoses);
             }
             catch (Exception ex)
             {

@@ -113,7 +113,7 @@ public sealed partial class Animator
     }
 
     /// <summary>One update; the order is documented on <see cref="AnimationSystem"/>.</summary>
-    internal void Advance(float dt)
+    internal void Advance(float dt, bool writePose = true)
     {
         var ctrl = controller;
         if (ctrl == null || ctrl.States.Count == 0) return;
@@ -182,7 +182,7 @@ public sealed partial class Animator
         }
 
         // 6. the look
-        ApplyPose();
+        if (writePose) ApplyPose();
     }
 
     private void EnterDirectly(AnimatorState target)

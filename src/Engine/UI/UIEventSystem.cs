@@ -29,6 +29,11 @@ public sealed class UIEventSystem
     private UIButton? hovered;
     private TextInput? focused;
 
+    // A still pointer over nothing needs the walk of every element only now and then (a panel sliding in under it).
+    private const int StillRecheckFrames = 8;
+    private bool pickedNothing;
+    private int framesSincePick;
+
     private UIEventSystem(Runtime runtime) => this.runtime = runtime;
 
     public static UIEventSystem Get(Runtime runtime) => runtime.GetOrAddSystem(static rt => new UIEventSystem(rt));
@@ -82,7 +87,18 @@ public sealed class UIEventSystem
 
         var input = runtime.Input;
         var pointer = new Vector2(input.PointerX, input.PointerY);
-        var under = Pick(pointer);
+        bool still = pointer == lastPointer && !input.PointerPressed && !input.PointerHeld && !input.PointerReleased && input.ScrollDelta == 0f;
+        UIElement? under = null;
+        if (still && pickedNothing && hovered == null && framesSincePick < StillRecheckFrames)
+        {
+            framesSincePick++;
+        }
+        else
+        {
+            under = Pick(pointer);
+            pickedNothing = under == null;
+            framesSincePick = 0;
+        }
         var handler = HandlerOf(under);
 
         SetHovered(handler as UIButton);

@@ -124,6 +124,7 @@ public sealed class RaceSimulator
     /// <summary>Loads the scene and puts the player's runner on autopilot; exposed for tests that tick on their own.</summary>
     public void Load()
     {
+        Engine.Animation.AnimationSystem.Of(Runtime).WritePoses = options.Poses;
         if (record != null)
         {
             LoadReplay();

@@ -12,4 +12,6 @@ public sealed record SimulationOptions
     public bool Json { get; init; }
     /// <summary>Who plays the player's runner.</summary>
     public RacePilot Pilot { get; init; } = RacePilot.Bot;
+    /// <summary>Whether runners are posed every frame, for a picture; off where nothing draws the race. Results never depend on it.</summary>
+    public bool Poses { get; init; } = true;
 }

@@ -99,7 +99,7 @@ public sealed class RaycastObservor : Component, IDeferredQuery
         }
         // A result of last frame's ray that nobody read is dropped with it.
         pending = false;
-        frameRay = (startRaycast.Position, rayDir);
+        frameRay = (Origin(startRaycast), rayDir);
         if (rayDistance <= 0f)
         {
             hitted = false;
@@ -117,6 +117,11 @@ public sealed class RaycastObservor : Component, IDeferredQuery
         }
         if (debugLines!.Enabled) debugLines.Add(frameRay.origin, frameRay.origin + rayDir * rayDistance, color);
     }
+
+    // The marker's world position from its parent's placement, which the runner's sensors share: the marker's own
+    // matrix (scale, turn, move, then the parent's) would give the same point at several times the cost.
+    private static Vector3 Origin(Transform marker) =>
+        marker.Parent is { } parent ? Vector3.Transform(marker.LocalPosition, parent.LocalToWorldMatrix) : marker.LocalPosition;
 
     /// <summary>Distance along the ray to the latest hit; meaningful only after a hit.</summary>
     public float distanceToPointHit() => rayHit.Distance;

@@ -59,7 +59,8 @@ public sealed class RecordedRaceResultsTests
     /// <summary>The simulator's JSON without the cost of a frame, which no two runs share.</summary>
     private static JsonNode Results(int level, ulong seed, int bots)
     {
-        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = seed, Bots = bots });
+        // Raced as `simulate` races, without posing the runners: the look must never change a result.
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = seed, Bots = bots, Poses = false });
         var json = JsonNode.Parse(sim.Run().ToJson())!.AsObject();
         json.Remove("msPerFrame");
         json.Remove("bytesPerFrame");
