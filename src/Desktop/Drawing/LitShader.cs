@@ -31,6 +31,33 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// For meshes posed on the CPU in world space (the runners): each vertex brings its place on its own part,
+    /// where the pattern lies, in spare slots (tangent, and the two texture coordinates for its normal).
+    /// </summary>
+    private const string PosedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 objPos;
+        out vec3 objNormal;
+        void main() {
+            objPos = vertexTangent.xyz;
+            objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 worldPos;
@@ -107,9 +134,10 @@ public sealed class LitShader : IDisposable
     private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
-    public LitShader()
+    /// <param name="posed">For meshes posed in world space that carry their pattern coordinates per vertex.</param>
+    public LitShader(bool posed = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(posed ? PosedVertexSource : VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
@@ -150,7 +178,11 @@ public sealed class LitShader : IDisposable
     /// The surface uniforms of one draw. Each is sent only when it differs from what the program already holds:
     /// draws come grouped by material, so most of them change one or two values, not ten.
     /// </summary>
-    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh)
+    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh) =>
+        SetSurface(material, scale, mesh.BevelEdges, mesh.Bounds.Min, mesh.Bounds.Max);
+
+    /// <summary>A surface whose mesh is described by its bevel flag and bounds (stripes run along the bounds' longest side).</summary>
+    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, bool bevelEdges, Vector3 boundsMin, Vector3 boundsMax)
     {
         var color = Rgba(material.Color);
         if (!sent || color != lastColor) Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
@@ -164,18 +196,18 @@ public sealed class LitShader : IDisposable
         if (!sent || material.PatternScale != lastPatternScale) Raylib.SetShaderValue(Shader, patternScale, lastPatternScale = material.PatternScale, ShaderUniformDataType.Float);
         var absScale = Vector3.Abs(scale);
         // Only patterns and bevels read the object's scale and axis.
-        if (p != 0 || mesh.BevelEdges)
+        if (p != 0 || bevelEdges)
         {
             if (!sent || absScale != lastScale) Set(objScale, lastScale = absScale);
-            var axis = LongestAxis(absScale * (mesh.Bounds.Max - mesh.Bounds.Min));
+            var axis = LongestAxis(absScale * (boundsMax - boundsMin));
             if (!sent || axis != lastAxis) Set(stripeAxis, lastAxis = axis);
         }
-        int b = mesh.BevelEdges ? 1 : 0;
+        int b = bevelEdges ? 1 : 0;
         if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
-        if (mesh.BevelEdges)
+        if (bevelEdges)
         {
-            var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
-            var half = (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f;
+            var centre = (boundsMin + boundsMax) * 0.5f;
+            var half = (boundsMax - boundsMin) * 0.5f;
             if (!sent || centre != lastCentre) Set(boundsCenter, lastCentre = centre);
             if (!sent || half != lastHalf) Set(boundsHalf, lastHalf = half);
         }
