@@ -24,6 +24,12 @@ public sealed class PeerSession
 
     public RoomMember? Member { get; set; }
 
+    /// <summary>A create or join is out to the cluster; another one waits for its answer.</summary>
+    public bool ClusterCallPending { get; set; }
+
+    /// <summary>Where the client connects from, for tickets bound to it.</summary>
+    public string Address => Peer.Address.ToString();
+
     public double RateWindowStart { get; set; }
 
     public int RateWindowCount { get; set; }

@@ -17,6 +17,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 {
     private readonly ServerOptions options;
     private readonly ILobbyStore lobby;
+    private readonly IRoomCluster? cluster;
+    private readonly List<RoomInfo> listScratch = new();
     private readonly LiteNetManager net;
     private readonly ConnectionThrottle throttle;
     private readonly Dictionary<int, PeerSession> sessions = new();
@@ -31,10 +33,11 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private double figuresSince;
     private int roomSerial;
 
-    public RoomServer(ServerOptions? options = null, ILobbyStore? lobby = null)
+    public RoomServer(ServerOptions? options = null, ILobbyStore? lobby = null, IRoomCluster? cluster = null)
     {
         this.options = options ?? new ServerOptions();
         this.lobby = lobby ?? new MemoryLobbyStore();
+        this.cluster = cluster;
         throttle = new ConnectionThrottle(this.options.ConnectionsPerAddress, this.options.ThrottleWindowSeconds);
         net = new LiteNetManager(this, this.options.PacketLayer)
         {
@@ -58,9 +61,26 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     public ILobbyStore Lobby => lobby;
 
+    public ServerOptions Options => options;
+
+    /// <summary>Players in rooms of this server, those away for a moment included.</summary>
+    public int PlayerCount
+    {
+        get
+        {
+            roomScratch.Clear();
+            lobby.CopyRooms(roomScratch);
+            int n = 0;
+            foreach (var r in roomScratch) n += r.Members.Count;
+            roomScratch.Clear();
+            return n;
+        }
+    }
+
     public bool Start()
     {
         if (!net.Start(IPAddress.Parse(options.BindAddress), IPAddress.IPv6Loopback, options.Port)) return false;
+        cluster?.Attach(this);
         figuresSince = options.Clock();
         options.Log($"room server listening on {options.BindAddress}:{net.LocalPort} (game version {options.GameVersion}, at most {options.MaxRooms} rooms)");
         return true;
@@ -70,6 +90,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     public void Poll()
     {
         net.PollEvents();
+        cluster?.Pump();
         ExpireAway(options.Clock());
     }
 
@@ -249,6 +270,15 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
                 Finish(s, time);
                 break;
             }
+            case WireKind.ClaimTicket:
+            {
+                var claim = TicketClaim.ReadBody(ref r);
+                if (cluster == null) throw new WireFormatException("this server is not part of a cluster");
+                if (s.Room != null || s.ClusterCallPending) { JoinFailed(s, WireKind.JoinRoom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); break; }
+                s.ClusterCallPending = true;
+                cluster.Claim(s, claim);
+                break;
+            }
             default:
                 throw new WireFormatException($"{kind} is not a client message");
         }
@@ -259,38 +289,57 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         s.InLobby = true;
         roomScratch.Clear();
         lobby.CopyRooms(roomScratch);
+        listScratch.Clear();
+        foreach (var room in roomScratch) listScratch.Add(room.Describe());
+        roomScratch.Clear();
+        // A cluster node lists the rooms of every node, so the lobby reads the same wherever a client connects.
+        cluster?.CopyRemoteRooms(listScratch);
         // The whole list in pages; changes follow one room at a time.
         int i = 0;
         do
         {
-            int n = Math.Min(WireLimits.RoomsPerPage, roomScratch.Count - i);
-            writer.Begin(WireKind.RoomListPage).PutBool(i == 0).PutBool(i + n >= roomScratch.Count).PutByte((byte)n);
-            for (int k = 0; k < n; k++) PutRoom(writer, roomScratch[i + k].Describe());
+            int n = Math.Min(WireLimits.RoomsPerPage, listScratch.Count - i);
+            writer.Begin(WireKind.RoomListPage).PutBool(i == 0).PutBool(i + n >= listScratch.Count).PutByte((byte)n);
+            for (int k = 0; k < n; k++) PutRoom(writer, listScratch[i + k]);
             Send(s, writer);
             i += n;
         }
-        while (i < roomScratch.Count);
-        roomScratch.Clear();
+        while (i < listScratch.Count);
+        listScratch.Clear();
     }
 
     private void CreateRoom(PeerSession s, string name, byte askedMax)
     {
-        if (s.Room != null) { JoinFailed(s, WireKind.CreateRoom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        if (s.Room != null || s.ClusterCallPending) { JoinFailed(s, WireKind.CreateRoom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
         var why = WireLimits.CheckRoomName(name);
         if (why != null) { JoinFailed(s, WireKind.CreateRoom, RoomErrorCode.InvalidRoomName, why); return; }
+        if (cluster != null)
+        {
+            // The cluster checks the name against every node's rooms and picks the node with room to spare.
+            s.ClusterCallPending = true;
+            cluster.CreateRoom(s, name, AllowedSize(askedMax));
+            return;
+        }
         if (lobby.RoomCount >= options.MaxRooms) { JoinFailed(s, WireKind.CreateRoom, RoomErrorCode.ServerFull, "the server holds as many rooms as it can"); return; }
         if (name.Length == 0) name = FreeRoomName();
-        // Whatever the client asks, a room holds at most two players.
-        byte max = askedMax is 0 or > WireLimits.MaxPlayersPerRoom ? (byte)WireLimits.MaxPlayersPerRoom : askedMax;
-        var room = new ServerRoom(name, max);
+        var room = new ServerRoom(name, AllowedSize(askedMax));
         if (!lobby.TryAdd(room)) { JoinFailed(s, WireKind.CreateRoom, RoomErrorCode.RoomNameTaken, $"a room named '{name}' exists"); return; }
         Enter(s, room, created: true);
     }
 
+    // Whatever the client asks, a room holds at most two players.
+    private static byte AllowedSize(byte askedMax) => askedMax is 0 or > WireLimits.MaxPlayersPerRoom ? (byte)WireLimits.MaxPlayersPerRoom : askedMax;
+
     private void JoinRoom(PeerSession s, string name)
     {
-        if (s.Room != null) { JoinFailed(s, WireKind.JoinRoom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        if (s.Room != null || s.ClusterCallPending) { JoinFailed(s, WireKind.JoinRoom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
         var room = lobby.Find(name);
+        if (room == null && cluster != null)
+        {
+            s.ClusterCallPending = true;
+            cluster.JoinRoom(s, name);
+            return;
+        }
         if (room == null) { JoinFailed(s, WireKind.JoinRoom, RoomErrorCode.RoomDoesNotExist, $"no room named '{name}'"); return; }
         if (!room.IsOpen) { JoinFailed(s, WireKind.JoinRoom, RoomErrorCode.RoomFull, $"room '{name}' is full"); return; }
         Enter(s, room, created: false);
@@ -298,8 +347,14 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     private void JoinRandom(PeerSession s)
     {
-        if (s.Room != null) { JoinFailed(s, WireKind.JoinRandom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
+        if (s.Room != null || s.ClusterCallPending) { JoinFailed(s, WireKind.JoinRandom, RoomErrorCode.NotAllowedInCurrentState, "already in a room"); return; }
         var room = lobby.FindOpen();
+        if (room == null && cluster != null)
+        {
+            s.ClusterCallPending = true;
+            cluster.JoinRandom(s);
+            return;
+        }
         if (room == null) { JoinFailed(s, WireKind.JoinRandom, RoomErrorCode.NoRandomMatchFound, "no open room"); return; }
         Enter(s, room, created: false);
     }
@@ -314,6 +369,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         SendJoined(s, room, member, created, rejoined: false);
         Broadcast(room, s, writer.Begin(WireKind.PlayerEntered).PutInt32(member.Actor).PutString(member.NickName, WireLimits.MaxNickNameChars));
         LobbyRoomChanged(room);
+        cluster?.RoomChanged(room);
     }
 
     private void Rejoin(PeerSession s, ServerRoom room, RoomMember member)
@@ -355,11 +411,13 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         {
             lobby.Remove(room);
             LobbyRoomRemoved(room);
+            cluster?.RoomClosed(room);
             return;
         }
         Broadcast(room, null, writer.Begin(WireKind.PlayerLeft).PutInt32(member.Actor));
         if (masterChanged) Broadcast(room, null, writer.Begin(WireKind.MasterChanged).PutInt32(room.MasterActor));
         LobbyRoomChanged(room);
+        cluster?.RoomChanged(room);
     }
 
     /// <summary>
@@ -412,6 +470,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         room.Instances.Clear();
         room.Finishers.Clear();
         Broadcast(room, s, writer.Begin(WireKind.LevelLoaded).PutString(scene, WireLimits.MaxSceneNameChars));
+        cluster?.RoomChanged(room);
     }
 
     private void Instantiate(PeerSession s, InstanceRecord rec)
@@ -434,6 +493,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         writer.Begin(WireKind.Instantiated);
         rec.WriteBody(writer);
         Broadcast(room, s, writer);
+        cluster?.RoomChanged(room);
     }
 
     private void Relay(PeerSession s, in StateUpdate state, ReadOnlySpan<byte> raw)
@@ -482,6 +542,59 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         foreach (var f in room.Finishers) writer.PutInt32(f.ActorNumber).PutString(f.NickName, WireLimits.MaxNickNameChars).PutByte((byte)f.Place).PutSingle(f.RaceTime);
         return writer;
     }
+
+    // ---- answers of the cluster (on the server thread) -----------------------------------------------
+
+    /// <summary>Whether a session is still connected, so an answer that took a while still has someone to go to.</summary>
+    public bool IsConnected(PeerSession s) => sessions.TryGetValue(s.Peer.Id, out var current) && current == s;
+
+    /// <summary>The cluster placed a new room here, or a claimed ticket let the player into one of this node's rooms.</summary>
+    public void EnterPlaced(PeerSession s, WireKind request, string roomName, byte maxPlayers, bool create)
+    {
+        s.ClusterCallPending = false;
+        if (!IsConnected(s) || s.Room != null) return;
+        var room = lobby.Find(roomName);
+        if (create && room == null)
+        {
+            if (lobby.RoomCount >= options.MaxRooms) { JoinFailed(s, request, RoomErrorCode.ServerFull, "the server holds as many rooms as it can"); return; }
+            room = new ServerRoom(roomName, AllowedSize(maxPlayers));
+            lobby.TryAdd(room);
+            Enter(s, room, created: true);
+            return;
+        }
+        if (room == null) { JoinFailed(s, request, RoomErrorCode.RoomDoesNotExist, $"no room named '{roomName}'"); return; }
+        if (!room.IsOpen) { JoinFailed(s, request, RoomErrorCode.RoomFull, $"room '{roomName}' is full"); return; }
+        Enter(s, room, created: false);
+    }
+
+    /// <summary>The room is on another node: the client reconnects there with the ticket.</summary>
+    public void SendRedirect(PeerSession s, in Redirect to)
+    {
+        s.ClusterCallPending = false;
+        if (!IsConnected(s) || s.Room != null) return;
+        to.Write(writer);
+        Send(s, writer);
+    }
+
+    public void FailJoin(PeerSession s, WireKind request, RoomErrorCode code, string message)
+    {
+        s.ClusterCallPending = false;
+        if (IsConnected(s)) JoinFailed(s, request, code, message);
+    }
+
+    /// <summary>A room of another node opened or changed, for this node's lobby.</summary>
+    public void RemoteRoomChanged(in RoomInfo info)
+    {
+        writer.Begin(WireKind.RoomChanged);
+        PutRoom(writer, info);
+        BroadcastLobby(writer);
+    }
+
+    public void RemoteRoomRemoved(string name) =>
+        BroadcastLobby(writer.Begin(WireKind.RoomRemoved).PutString(name, WireLimits.MaxRoomNameChars));
+
+    /// <summary>Every room of this node, on the server thread.</summary>
+    public void CopyLocalRooms(List<ServerRoom> into) => lobby.CopyRooms(into);
 
     // ---- lobby updates ---------------------------------------------------------------------------------
 

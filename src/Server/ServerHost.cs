@@ -13,10 +13,13 @@ public sealed class ServerHost : IDisposable
     private readonly CancellationTokenSource stop = new();
     private Thread? thread;
 
-    public ServerHost(ServerOptions options)
+    private readonly IRoomCluster? cluster;
+
+    public ServerHost(ServerOptions options, IRoomCluster? cluster = null)
     {
         log = options.Log;
-        server = new RoomServer(options);
+        this.cluster = cluster;
+        server = new RoomServer(options, cluster: cluster);
     }
 
     public TimeSpan FiguresInterval { get; init; } = TimeSpan.FromSeconds(10);
@@ -59,7 +62,7 @@ public sealed class ServerHost : IDisposable
                 if (figures.Elapsed >= FiguresInterval)
                 {
                     figures.Restart();
-                    log(server.TakeFigures().ToString());
+                    log(server.TakeFigures().ToString() + (cluster?.FiguresSuffix() ?? ""));
                 }
                 stop.Token.WaitHandle.WaitOne(1);
             }

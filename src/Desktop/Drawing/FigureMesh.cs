@@ -7,8 +7,9 @@ namespace Vaultline.Desktop.Drawing;
 /// <summary>
 /// One runner's mannequin as one mesh per material slot (skin, shorts, shirt), posed on the CPU every frame into
 /// buffers made once: three draws a runner instead of one or two per body part. Vertices are in world space; each
-/// also carries its place on its own part (in world units, its stripe axis turned onto z), where the patterns are
-/// laid, so a pattern moves with its part and looks as it did part by part.
+/// also carries what the patterns read of its own part (its place and normal there, in world units, the axis its
+/// stripes follow and how far along the part it lies, counted upward in the world), so a pattern sits on its part
+/// and looks as it did part by part.
 /// </summary>
 public sealed class FigureMesh
 {
@@ -75,8 +76,11 @@ public sealed class FigureMesh
         ax /= sx;
         ay /= sy;
         az /= sz;
-        // Stripes run along a part's longest side: a limb's length, or z for a ball.
+        // Stripes run along a part's longest side: a limb's length, or z for a ball. A gradient runs along it
+        // from one end to the other, upward in the world whichever way the part hangs.
         bool alongY = halfLength > 0.00025f;
+        float reach = alongY ? halfLength + radius : radius;
+        float upward = (alongY ? ay.Y : az.Y) < 0f ? -1f : 1f;
         int first = group.VertexCount;
         var t = template;
         for (int v = 0; v < t.Vertices.Length; v++)
@@ -87,10 +91,9 @@ public sealed class FigureMesh
             int k = first + v;
             group.Positions[k] = centre + ax * local.X + ay * local.Y + az * local.Z;
             group.Normals[k] = ax * n.X + ay * n.Y + az * n.Z;
-            group.PatternPositions[k] = alongY ? new Vector4(local.X, local.Z, local.Y, 0f) : new Vector4(local, 0f);
-            var pn = alongY ? new Vector3(n.X, n.Z, n.Y) : n;
-            group.PatternNormals[k] = new Vector2(pn.X, pn.Y);
-            group.PatternNormalsZ[k] = new Vector2(pn.Z, 0f);
+            group.PatternPositions[k] = new Vector4(local, upward * (alongY ? local.Y : local.Z) / reach);
+            group.PatternNormals[k] = new Vector2(n.X, n.Y);
+            group.PatternNormalsZ[k] = new Vector2(n.Z, alongY ? 1f : 0f);
         }
         int i0 = group.IndexCount;
         for (int i = 0; i < t.Indices.Length; i++) group.Indices[i0 + i] = (ushort)(first + t.Indices[i]);
@@ -118,10 +121,10 @@ public sealed class FigureGroup
 
     public Vector3[] Normals { get; }
 
-    /// <summary>Where on its part each vertex lies, in world units: the patterns' coordinates.</summary>
+    /// <summary>Where on its part each vertex lies, in world units (the patterns' coordinates), and in w how far along the part, −1 to 1.</summary>
     public Vector4[] PatternPositions { get; }
 
-    /// <summary>The part's own normal there, x and y here and z in <see cref="PatternNormalsZ"/> (two pairs of spare vertex slots).</summary>
+    /// <summary>The part's own normal there, x and y here; z in <see cref="PatternNormalsZ"/>, with 1 beside it for a part whose stripes follow its y.</summary>
     public Vector2[] PatternNormals { get; }
 
     public Vector2[] PatternNormalsZ { get; }

@@ -32,8 +32,9 @@ public sealed class LitShader : IDisposable
         """;
 
     /// <summary>
-    /// For meshes posed on the CPU in world space (the runners): each vertex brings its place on its own part,
-    /// where the pattern lies, in spare slots (tangent, and the two texture coordinates for its normal).
+    /// For meshes posed on the CPU in world space (the runners): each vertex brings what the patterns read of its
+    /// own part in spare slots: its place on the part (in world units) and the gradient's run along it in the
+    /// tangent, the part's normal in the two texture coordinates, with which axis the part's stripes follow.
     /// </summary>
     private const string PosedVertexSource = """
         #version 330
@@ -49,27 +50,48 @@ public sealed class LitShader : IDisposable
         out vec3 worldNormal;
         out vec3 objPos;
         out vec3 objNormal;
+        out vec3 partAxis;
+        out float partAlong;
         void main() {
             objPos = vertexTangent.xyz;
+            partAlong = vertexTangent.w;
             objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
+            partAxis = vertexTexCoord2.y > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
             worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>What the posed variant reads per vertex instead of per draw.</summary>
+    private const string PosedInputs = """
+        #version 330
+        #define POSED
+        in vec3 partAxis;
+        in float partAlong;
+        #define stripeAxis partAxis
+
+        """;
+
     private const string FragmentSource = """
         #version 330
+
+        """ + FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec3 objPos;
         in vec3 objNormal;
+        uniform mat4 matModel;
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform int pattern;
         uniform float patternScale;
         uniform vec3 objScale;
+        #ifndef POSED
         uniform vec3 stripeAxis;
+        #endif
         uniform int bevel;
         uniform vec3 boundsCenter;
         uniform vec3 boundsHalf;
@@ -98,6 +120,36 @@ public sealed class LitShader : IDisposable
                 vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
                 vec2 q = fract(uv) - 0.5;
                 return 1.0 - smoothstep(0.26, 0.30, length(q));
+            }
+            vec3 across = stripeAxis.yzx;
+            if (pattern == 4) {
+                // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso.
+                float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
+                return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
+            }
+            if (pattern == 5) {
+                return step(0.5, fract(dot(p, stripeAxis + across) * 0.7071));
+            }
+            if (pattern == 6) {
+                vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
+                vec2 q = fract(uv) - 0.5;
+                float a = atan(q.y, q.x) - 1.5707963;
+                float edge = 0.14 + 0.16 * pow(0.5 + 0.5 * cos(5.0 * a), 2.0);
+                return 1.0 - smoothstep(edge - 0.02, edge + 0.02, length(q));
+            }
+            if (pattern == 7) {
+                float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
+                return smoothstep(0.45, 0.6, n);
+            }
+            if (pattern == 8) {
+                #ifdef POSED
+                float along = partAlong;
+                #else
+                float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
+                // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
+                if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
+                #endif
+                return clamp(along * 0.5 + 0.5, 0.0, 1.0);
             }
             return 0.0;
         }
@@ -134,10 +186,12 @@ public sealed class LitShader : IDisposable
     private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
-    /// <param name="posed">For meshes posed in world space that carry their pattern coordinates per vertex.</param>
+    /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
     public LitShader(bool posed = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(posed ? PosedVertexSource : VertexSource, FragmentSource);
+        Shader = posed
+            ? Raylib.LoadShaderFromMemory(PosedVertexSource, PosedInputs + FragmentBody)
+            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
@@ -204,7 +258,8 @@ public sealed class LitShader : IDisposable
         }
         int b = bevelEdges ? 1 : 0;
         if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
-        if (bevelEdges)
+        // Bevels and gradients read the mesh's extent.
+        if (bevelEdges || p == (int)Engine.Rendering.MaterialPattern.Gradient)
         {
             var centre = (boundsMin + boundsMax) * 0.5f;
             var half = (boundsMax - boundsMin) * 0.5f;

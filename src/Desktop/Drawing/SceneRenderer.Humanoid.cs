@@ -66,7 +66,7 @@ public sealed partial class SceneRenderer
     {
         var figure = figureDraws[item.Figure];
         var mesh = figure.Gpu[figureSlots[item.Figure]];
-        // Posed in world units, stripes already turned onto z.
+        // Posed in world units; each vertex brings its part's stripe axis and extent.
         figureShader.SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
         Raylib.DrawMesh(mesh, figureSurface, Matrix4x4.Identity);
         DrawCalls++;

@@ -124,7 +124,10 @@ public sealed class ResourceLibrary
         var pattern = MaterialPattern.Solid;
         if (root.TryGetProperty("pattern", out var p))
         {
-            if (p.ValueKind != JsonValueKind.String || !Enum.TryParse(p.GetString(), ignoreCase: true, out pattern) || !Enum.IsDefined(pattern))
+            // One name only: Enum.TryParse also takes numbers ("7") and lists ("Stripes,Checks"), which name no pattern.
+            var patternName = p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            if (string.IsNullOrEmpty(patternName) || !char.IsLetter(patternName[0]) || patternName.Contains(',')
+                || !Enum.TryParse(patternName, ignoreCase: true, out pattern) || !Enum.IsDefined(pattern))
             {
                 problem = $"unknown pattern {p}";
                 return null;

@@ -10,7 +10,9 @@ namespace Vaultline.Game.Content;
 /// The world around a course: landforms along the horizon, clouds drifting under the track and objects close
 /// beside it that pass by as the runners go, all standing on the ground or water plane far below, which the host
 /// paints under the horizon (<see cref="SceneLighting.GroundColor"/>): a full-screen surface costs nothing that way. Every material's parts are merged
-/// into one mesh on the first frame, so a theme's scenery costs a handful of draw calls whatever its size.
+/// into one mesh on the first frame, so a theme's scenery costs a handful of draw calls whatever its size. The shapes are
+/// low-poly ones with only the faces the camera meets (<see cref="SceneryMeshes"/>), so the whole costs the window a few
+/// thousand triangles.
 /// </summary>
 public static class Scenery
 {
@@ -64,17 +66,17 @@ public static class Scenery
             case SceneryStyle.Meadow:
             case SceneryStyle.Night:
             case SceneryStyle.Candy:
-                b.Part(m, Primitives.Sphere(), at, new Vector3(170f, 40f, 150f) * size);
+                b.Part(m, SceneryMeshes.Dome(), at, new Vector3(170f, 40f, 150f) * size);
                 break;
             case SceneryStyle.Beach:
-                b.Part(m, Primitives.Sphere(), at, new Vector3(150f, 26f, 120f) * size);
+                b.Part(m, SceneryMeshes.Dome(), at, new Vector3(150f, 26f, 120f) * size);
                 break;
             case SceneryStyle.Ice:
             case SceneryStyle.Volcano:
                 b.Part(m, SceneryMeshes.Cone(), at, new Vector3(120f, 80f, 120f) * size);
                 break;
             case SceneryStyle.Desert:
-                b.Part(m, Primitives.Cylinder(), at, new Vector3(90f, 28f, 70f) * size);
+                b.Part(m, SceneryMeshes.Mesa(), at, new Vector3(90f, 28f, 70f) * size);
                 break;
             case SceneryStyle.City:
                 b.Part(m, Primitives.Box(), at + new Vector3(0f, 40f * size, 0f), new Vector3(40f, 80f, 40f) * size);
@@ -96,14 +98,15 @@ public static class Scenery
             {
                 // Floating lanterns for the night: small glowing balls, a few together.
                 for (int i = 0; i < 3; i++)
-                    b.Part(m, Primitives.Sphere(), at + new Vector3(b.Rng.Range(-6f, 6f), b.Rng.Range(-2f, 3f), b.Rng.Range(-6f, 6f)), new Vector3(1.4f));
+                    b.Part(m, SceneryMeshes.Ball(), at + new Vector3(b.Rng.Range(-6f, 6f), b.Rng.Range(-2f, 3f), b.Rng.Range(-6f, 6f)), new Vector3(1.4f));
                 continue;
             }
-            int puffs = b.Rng.Range(3, 6);
+            // A few large puffs on a flat base: the camera looks down on them, so their undersides are left out.
+            int puffs = b.Rng.Range(3, 5);
             for (int i = 0; i < puffs; i++)
             {
-                float s = b.Rng.Range(5f, 10f);
-                b.Part(m, Primitives.Sphere(), at + new Vector3(i * s * 0.7f - puffs * s * 0.35f, b.Rng.Range(-1f, 1.5f), b.Rng.Range(-3f, 3f)), new Vector3(s * 1.6f, s * 0.8f, s * 1.3f));
+                float s = b.Rng.Range(6f, 11f);
+                b.Part(m, SceneryMeshes.Puff(), at + new Vector3(i * s * 0.75f - puffs * s * 0.37f, b.Rng.Range(-1f, 0.5f), b.Rng.Range(-3f, 3f)), new Vector3(s * 1.6f, s * 1.1f, s * 1.3f));
             }
         }
     }
@@ -134,9 +137,9 @@ public static class Scenery
             case SceneryStyle.Meadow:
             {
                 float h = rise + r.Range(-12f, -3f);
-                b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(1.6f, h / 2f, 1.6f));
+                b.Part(main, SceneryMeshes.Post(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(1.6f, h / 2f, 1.6f));
                 float crown = r.Range(6f, 10f);
-                if (r.Value < 0.5f) b.Part(top, Primitives.Sphere(), ground + new Vector3(0f, h + crown * 0.3f, 0f), new Vector3(crown, crown * 0.9f, crown));
+                if (r.Value < 0.5f) b.Part(top, SceneryMeshes.Ball(), ground + new Vector3(0f, h + crown * 0.3f, 0f), new Vector3(crown, crown * 0.9f, crown));
                 else b.Part(top, SceneryMeshes.Cone(), ground + new Vector3(0f, h - 3f, 0f), new Vector3(crown, crown * 1.8f, crown));
                 break;
             }
@@ -147,14 +150,9 @@ public static class Scenery
                 var tip = ground + new Vector3(-lean, h, 0f);
                 var mid = (ground + tip) / 2f;
                 var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(lean, h));
-                b.Part(main, Primitives.Cylinder(), mid, new Vector3(1.1f, h / 2f, 1.1f), rot);
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = i * MathF.Tau / 5f + r.Range(0f, 0.6f);
-                    var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-                    b.Part(top, Primitives.Sphere(), tip + dir * 2.6f + new Vector3(0f, -0.6f, 0f), new Vector3(6f, 0.6f, 1.8f),
-                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f));
-                }
+                b.Part(main, SceneryMeshes.Post(), mid, new Vector3(1.1f, h / 2f, 1.1f), rot);
+                b.Part(top, SceneryMeshes.Fronds(), tip, new Vector3(5.6f, 5f, 5.6f) * r.Range(0.9f, 1.15f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Range(0f, MathF.Tau)));
                 break;
             }
             case SceneryStyle.Ice:
@@ -166,18 +164,19 @@ public static class Scenery
                     var tilt = Quaternion.CreateFromYawPitchRoll(0f, r.Range(-0.2f, 0.2f), r.Range(-0.25f, 0.25f));
                     b.Part(main, SceneryMeshes.Cone(), ground + new Vector3(r.Range(-3f, 3f), 0f, r.Range(-3f, 3f)), new Vector3(r.Range(3f, 5f), h, r.Range(3f, 5f)), tilt);
                 }
-                b.Part(top, Primitives.Sphere(), ground, new Vector3(14f, 5f, 12f) * r.Range(0.7f, 1.3f));
+                b.Part(top, SceneryMeshes.Dome(), ground, new Vector3(14f, 5f, 12f) * r.Range(0.7f, 1.3f));
                 break;
             }
             case SceneryStyle.Desert:
             {
                 if (r.Value < 0.6f)
                 {
-                    float h = rise + r.Range(-9f, 1f);
-                    b.Part(main, Primitives.Capsule(1.1f, h), ground + new Vector3(0f, h / 2f, 0f), Vector3.One);
+                    // Heights to the half metre, so the cacti share a few capsule meshes.
+                    float h = MathF.Round((rise + r.Range(-9f, 1f)) * 2f) / 2f;
+                    b.Part(main, Primitives.Capsule(1.1f, h, coarse: true), ground + new Vector3(0f, h / 2f, 0f), Vector3.One);
                     float armY = h * r.Range(0.6f, 0.8f);
-                    b.Part(main, Primitives.Capsule(0.8f, 3.5f), ground + new Vector3(2f, armY + 1.5f, 0f), Vector3.One);
-                    b.Part(main, Primitives.Capsule(0.7f, 2f), ground + new Vector3(1f, armY, 0f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+                    b.Part(main, Primitives.Capsule(0.8f, 3.5f, coarse: true), ground + new Vector3(2f, armY + 1.5f, 0f), Vector3.One);
+                    b.Part(main, SceneryMeshes.Post(), ground + new Vector3(1f, armY, 0f), new Vector3(1.4f, 1f, 1.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
                 }
                 else
                 {
@@ -198,9 +197,9 @@ public static class Scenery
             case SceneryStyle.Night:
             {
                 float h = rise + r.Range(0f, 4f);
-                b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.7f, h / 2f, 0.7f));
+                b.Part(main, SceneryMeshes.Post(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.7f, h / 2f, 0.7f));
                 b.Part(main, Primitives.Box(), ground + new Vector3(-side * 1.2f, h, 0f), new Vector3(2.8f, 0.4f, 0.5f));
-                b.Part(top, Primitives.Sphere(), ground + new Vector3(-side * 2.4f, h - 0.6f, 0f), new Vector3(1.4f));
+                b.Part(top, SceneryMeshes.Ball(), ground + new Vector3(-side * 2.4f, h - 0.6f, 0f), new Vector3(1.4f));
                 break;
             }
             case SceneryStyle.Candy:
@@ -208,14 +207,14 @@ public static class Scenery
                 if (r.Value < 0.65f)
                 {
                     float h = rise + r.Range(-7f, 1f);
-                    b.Part(main, Primitives.Cylinder(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.8f, h / 2f, 0.8f));
+                    b.Part(main, SceneryMeshes.Post(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(0.8f, h / 2f, 0.8f));
                     float d = r.Range(4f, 6f);
-                    b.Part(top, Primitives.Sphere(), ground + new Vector3(0f, h + d * 0.4f, 0f), new Vector3(1.2f, d, d));
+                    b.Part(top, SceneryMeshes.Ball(), ground + new Vector3(0f, h + d * 0.4f, 0f), new Vector3(1.2f, d, d));
                 }
                 else
                 {
                     float d = r.Range(10f, 16f);
-                    b.Part(top, Primitives.Sphere(), ground + new Vector3(0f, rise * 0.55f, 0f), new Vector3(d, rise * 1.2f, d));
+                    b.Part(top, SceneryMeshes.Ball(), ground + new Vector3(0f, rise * 0.55f, 0f), new Vector3(d, rise * 1.2f, d));
                 }
                 break;
             }

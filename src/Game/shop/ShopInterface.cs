@@ -17,7 +17,10 @@ public static class ShopInterface
 {
     public const string ReturnButtonName = "Return Button";
     public const string SelectedMarkName = "Selected";
-    public static readonly Vector2 CellSize = new(290f, 220f);
+    public const string ScrollBarName = "Scroll Bar";
+
+    /// <summary>Short enough that a fourth row shows its top under three whole ones, so a shelf looks like more lies below.</summary>
+    public static readonly Vector2 CellSize = new(290f, 200f);
 
     private static readonly (ItemShopPL.MaterialType Type, string Name, string Caption)[] Shelves =
     {
@@ -87,6 +90,15 @@ public static class ShopInterface
 
         foreach (var offer in offers)
             if (offer.Type == type) BuildItem(rt, content.Entity, offer, selection);
+
+        // Beside the grid's right edge, inside the view so it stays put while the items scroll.
+        var track = Shape(rt, ScrollBarName, viewRect.Entity, Right, new Vector2(-6f, 0f), new Vector2(12f, 700f), ScreenPalette.Shade, 6f).RectTransform;
+        var thumb = Shape(rt, "Thumb", track.Entity, Top, Vector2.Zero, new Vector2(12f, 200f), ScreenPalette.Gold, 6f).RectTransform;
+        thumb.Pivot = new Vector2(0.5f, 1f);
+        var bar = viewRect.Entity.AddComponent<ShelfScrollBar>();
+        bar.view = view;
+        bar.track = track;
+        bar.thumb = thumb;
         return viewRect.Entity;
     }
 
@@ -99,8 +111,8 @@ public static class ShopInterface
         var mark = Shape(rt, SelectedMarkName, root, Center, Vector2.Zero, CellSize + new Vector2(18f, 18f), ScreenPalette.Gold, 50f).Entity;
         mark.SetActive(false);
         Shape(rt, "Card", root, Center, Vector2.Zero, CellSize, Card, 42f);
-        MaterialSwatch.Build(rt, root, new Vector2(0f, 22f), 140f, offer.Material);
-        Label(rt, "Name", root, Center, new Vector2(0f, -80f), new Vector2(262f, 46f), offer.Caption, 34f);
+        MaterialSwatch.Build(rt, root, new Vector2(0f, 20f), 128f, offer.Material);
+        Label(rt, "Name", root, Center, new Vector2(0f, -72f), new Vector2(262f, 44f), offer.Caption, 32f);
 
         var item = root.AddComponent<ItemShopPL>();
         item.material = offer.Material;

@@ -9,14 +9,22 @@ namespace Vaultline.Platform.Multiplayer;
 /// The link to a room server over LiteNetLib. Events are polled on the game thread by the client's frame pump,
 /// and each one is handled guarded: a message that does not decode ends the connection with a clear cause instead
 /// of an exception that would lose the events queued behind it. A link that drops while in a room tries to take
-/// its place back with the server's token for <see cref="RejoinSeconds"/> before the drop is reported.
+/// its place back with the server's token for <see cref="RejoinSeconds"/> before the drop is reported. A cluster
+/// node may answer a join with a redirect: the session then reconnects to the room's node by itself and shows its
+/// ticket there, so the game sees one join, wherever the room is.
 /// </summary>
 internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
 {
     public const double RejoinSeconds = 10;
 
-    private readonly string host;
-    private readonly int port;
+    private string host;
+    private int port;
+    // The node this session first reached, to fall back on when a redirect leads nowhere.
+    private readonly string homeHost;
+    private readonly int homePort;
+    private TicketClaim? claim;
+    private WireKind claimRequest;
+    private bool lobbyAfterWelcome;
     private readonly LiteNetManager net;
     private readonly WireWriter writer = new();
     private readonly List<RoomInfo> listBuilding = new();
@@ -31,8 +39,8 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
     public OnlineRoomSession(RoomClient client, string host, int port, LiteNetLib.Layers.PacketLayerBase? layer = null)
         : base(client)
     {
-        this.host = host;
-        this.port = port;
+        this.host = homeHost = host;
+        this.port = homePort = port;
         net = new LiteNetManager(this, layer)
         {
             AutoRecycle = true,
@@ -159,7 +167,28 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
             Connect();
             return;
         }
+        if (rejoinUntil >= 0 && linkLost)
+        {
+            // The room's server is gone for good (a cluster node that died, say): the room went with it.
+            rejoinUntil = -1;
+            Close();
+            Client.ReportLinkEnded(DisconnectCause.Timeout, "the room's server stopped answering: the room is gone");
+            return;
+        }
         rejoinUntil = -1;
+        if (claim is { } lost && (host != homeHost || port != homePort))
+        {
+            // The node a redirect named does not answer: back to the first node, still in its lobby.
+            Client.Log($"the room's node {host}:{port} did not answer the redirect ({info.Reason}); back to {homeHost}:{homePort}");
+            claim = null;
+            Client.ReportJoinFailed(FailedEvent(claimRequest), RoomErrorCode.RoomDoesNotExist, $"the server of room '{lost.RoomName}' did not answer");
+            host = homeHost;
+            port = homePort;
+            token = 0;
+            lobbyAfterWelcome = true;
+            Connect();
+            return;
+        }
         if (!welcomed && info.Reason == DisconnectReason.ConnectionFailed && Client.TryStartLocalServer(host, port))
         {
             Connect();
@@ -222,9 +251,24 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
                     Client.ReportLinkEnded(DisconnectCause.Timeout, "the connection was lost for too long; the room went on without you");
                     return;
                 }
+                if (claim is { } c)
+                {
+                    c.Write(writer);
+                    Send(writer);
+                    return;
+                }
+                if (lobbyAfterWelcome)
+                {
+                    lobbyAfterWelcome = false;
+                    JoinLobby();
+                    return;
+                }
                 Client.ReportConnected();
                 break;
             }
+            case WireKind.Redirect:
+                FollowRedirect(Redirect.ReadBody(ref r));
+                break;
             case WireKind.RoomListPage:
             {
                 bool first = r.ReadBool(), last = r.ReadBool();
@@ -265,13 +309,13 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
                 var code = (RoomErrorCode)r.ReadInt16();
                 string message = r.ReadString(WireLimits.MaxMessageChars);
                 r.End();
-                var eventKind = request switch
+                if (claim != null)
                 {
-                    WireKind.CreateRoom => RoomEventKind.CreateRoomFailed,
-                    WireKind.JoinRandom => RoomEventKind.JoinRandomFailed,
-                    _ => RoomEventKind.JoinRoomFailed,
-                };
-                Client.ReportJoinFailed(eventKind, code, message);
+                    // The room's node refused the ticket: this node's lobby lists the same rooms, so stay here.
+                    claim = null;
+                    JoinLobby();
+                }
+                Client.ReportJoinFailed(FailedEvent(request), code, message);
                 break;
             }
             case WireKind.PlayerEntered:
@@ -330,6 +374,28 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
         }
     }
 
+    private static RoomEventKind FailedEvent(WireKind request) => request switch
+    {
+        WireKind.CreateRoom => RoomEventKind.CreateRoomFailed,
+        WireKind.JoinRandom => RoomEventKind.JoinRandomFailed,
+        _ => RoomEventKind.JoinRoomFailed,
+    };
+
+    private void FollowRedirect(in Redirect to)
+    {
+        if (Client.InRoom || claim != null) throw new WireFormatException("a redirect came while in a room or already redirected");
+        Client.Log($"room '{to.RoomName}' is on {to.Address}:{to.Port}: reconnecting there");
+        var old = server;
+        claim = new TicketClaim(to.RoomName, to.Ticket);
+        claimRequest = to.Request;
+        host = to.Address;
+        port = to.Port;
+        // A node's rejoin token means nothing to another node.
+        token = 0;
+        Connect();
+        if (old != null) net.DisconnectPeer(old);
+    }
+
     private void ReadJoined(ref WireReader r)
     {
         string name = r.ReadString(WireLimits.MaxRoomNameChars);
@@ -350,6 +416,7 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
             room.AddPlayer(new RoomPlayer(actor, nick, isLocal: false) { IsAway = away });
         }
         r.End();
+        claim = null;
         room.MasterClientActorNumber = master;
         if (rejoined && rejoinUntil >= 0)
         {

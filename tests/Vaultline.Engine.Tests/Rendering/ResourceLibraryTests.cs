@@ -68,6 +68,7 @@ public sealed class ResourceLibraryTests : IDisposable
     [InlineData("""{"color":"#FFFFFF","secondaryColor":7}""")]
     [InlineData("""{"color":"#FFFFFF","pattern":"plaid"}""")]
     [InlineData("""{"color":"#FFFFFF","pattern":"7"}""")]
+    [InlineData("""{"color":"#FFFFFF","pattern":"stripes,checks"}""")]
     [InlineData("""{"color":"#FFFFFF","patternScale":-1}""")]
     [InlineData("""{"color":"#FFFFFF","patternScale":"big"}""")]
     public void Malformed_GivesNullAndAnErrorLine(string json)

@@ -12,6 +12,12 @@ public sealed class SceneryTests
     /// <summary>Draw calls the scenery may cost a level: a few per theme, however long its course.</summary>
     private const int DrawCallBudget = 10;
 
+    /// <summary>
+    /// Triangles the scenery may cost a level, all of it in view from the start line: what the software-drawn window
+    /// holds beside the track, the runners and the interface at its frame rate, on the longest course too.
+    /// </summary>
+    private const int TriangleBudget = 24000;
+
     // The host draws a mesh in chunks of at most this many vertices (16-bit indices).
     private const int ChunkVertices = 65535;
 
@@ -21,8 +27,9 @@ public sealed class SceneryTests
         var seen = new HashSet<TrackTheme>();
         for (int level = 1; level <= LevelGenerator.LevelCount; level++)
             if (seen.Add(LevelGenerator.ThemeOf(level))) data.Add(level);
-        // The longest course too, where the most scenery stands.
+        // The longest course too, where the most scenery stands, and a showcase, whose side objects stand closer.
         data.Add(LevelGenerator.LevelCount);
+        data.Add(50);
         return data;
     }
 
@@ -37,37 +44,47 @@ public sealed class SceneryTests
 
     [Theory]
     [MemberData(nameof(OneLevelPerTheme))]
-    public void EachTheme_BuildsItsSceneryWithinTheDrawCallBudget(int level)
+    public void EachTheme_BuildsItsSceneryWithinTheDrawCallAndTriangleBudgets(int level)
     {
         var rt = Level(level);
         var theme = LevelGenerator.ThemeOf(level);
         var root = rt.Find(Scenery.RootName);
         Assert.NotNull(root);
 
-        int drawCalls = 0, triangles = 0, parts = 0;
-        var materials = new HashSet<Material>();
+        int drawCalls = 0, triangles = 0;
+        var merged = new Dictionary<Material, (int Parts, Mesh Mesh)>();
         foreach (var e in rt.Entities)
         {
-            if (!e.IsAlive || !IsUnder(e, root!)) continue;
+            if (!e.IsAlive || !e.ActiveInHierarchy || !IsUnder(e, root!)) continue;
             var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh == null) continue;
-            if (!e.ActiveInHierarchy)
-            {
-                parts++;
-                continue;
-            }
-            var renderer = e.GetComponent<MeshRenderer>()!;
+            var material = e.GetComponent<MeshRenderer>()!.Material!;
             drawCalls += (mesh.Vertices.Length + ChunkVertices - 1) / ChunkVertices;
             triangles += mesh.TriangleCount;
-            materials.Add(renderer.Material!);
+            int parts = 0;
+            for (int i = 0; i < e.Transform.ChildCount; i++)
+                if (!e.Transform.GetChild(i).Entity.ActiveSelf) parts++;
+            merged[material] = (parts, mesh);
         }
 
         Assert.InRange(drawCalls, 1, DrawCallBudget);
-        // Hundreds of trees, rocks, towers or crystals, not a bare plane.
-        Assert.True(parts > 200, $"only {parts} parts were merged");
-        Assert.True(triangles > 20000, $"only {triangles} triangles of scenery");
-        foreach (var m in new[] { theme.Landform, theme.Cloud, theme.SideMain, theme.SideTop })
-            Assert.Contains(m, materials);
+        Assert.True(triangles <= TriangleBudget, $"{triangles} triangles of scenery, over the budget of {TriangleBudget}");
+
+        // What makes the world: landforms on the horizon, clouds, and objects beside the whole course that pass by.
+        var course = rt.FindComponent<CourseLayout>()!.sections;
+        float start = course[0].Start, finish = course[^1].End;
+        foreach (var (m, least) in new[] { (theme.Landform, 20), (theme.Cloud, 40), (theme.SideMain, 60), (theme.SideTop, 30) })
+        {
+            Assert.True(merged.TryGetValue(m, out var group), $"no {m.Name} in the scenery");
+            Assert.True(group.Parts >= least, $"only {group.Parts} parts of {m.Name}");
+            Assert.True(group.Mesh.TriangleCount > 0);
+        }
+        var side = merged[theme.SideMain].Mesh.Bounds;
+        Assert.True(side.Min.Z < start && side.Max.Z > finish, $"side objects stand from {side.Min.Z} to {side.Max.Z}, the course runs from {start} to {finish}");
+        // The ground or water plane far below, painted by the host.
+        var light = Camera.Main(rt)!.GetComponent<SceneLighting>()!;
+        Assert.Equal(theme.Ground, light.GroundColor);
+        Assert.True(light.GroundHeight < -10f);
     }
 
     [Fact]

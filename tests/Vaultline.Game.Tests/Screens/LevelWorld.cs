@@ -85,6 +85,51 @@ internal sealed class LevelWorld : IDisposable
         Tick();
     }
 
+    /// <summary>
+    /// The part of an element the pointer can reach: its rectangle cut to the viewport of every scroll view it sits
+    /// in (empty when it is scrolled out of sight).
+    /// </summary>
+    public static UiRect Reachable(Entity element)
+    {
+        var rect = element.GetComponent<RectTransform>()!.GetScreenRect();
+        for (var t = element.Transform.Parent; t != null; t = t.Parent)
+            if (t.Entity.GetComponent<ScrollView>() is { } view) rect = UiRect.Intersect(rect, view.RectTransform.GetScreenRect());
+        return rect;
+    }
+
+    /// <summary>
+    /// Drags the scroll view an element sits in, as a finger would (press, move in steps, release), until the
+    /// whole element is in view; fails when the drags cannot bring it there.
+    /// </summary>
+    public void DragIntoView(Entity element)
+    {
+        Tick();
+        ScrollView? view = null;
+        for (var t = element.Transform.Parent; t != null && view == null; t = t.Parent) view = t.Entity.GetComponent<ScrollView>();
+        Assert.NotNull(view);
+        var rect = element.GetComponent<RectTransform>()!.GetScreenRect();
+        for (int drag = 0; drag < 20; drag++)
+        {
+            var viewport = view!.RectTransform.GetScreenRect();
+            float below = rect.Bottom - viewport.Bottom, above = viewport.Y - rect.Y;
+            if (below <= 0.5f && above <= 0.5f) return;
+            // Pull the content up to bring a lower element in, down for a higher one; a drag moves it at most half a view.
+            float distance = Math.Clamp(below > 0f ? -(below + 4f) : above + 4f, -viewport.Height * 0.5f, viewport.Height * 0.5f);
+            var start = viewport.Center;
+            Input.Press(start.X, start.Y);
+            Tick();
+            for (int step = 1; step <= 5; step++)
+            {
+                Input.Move(start.X, start.Y + distance * step / 5f);
+                Tick();
+            }
+            Input.Release();
+            Tick();
+            rect = element.GetComponent<RectTransform>()!.GetScreenRect();
+        }
+        Assert.Fail($"'{element.Name}' could not be dragged into view");
+    }
+
     public Entity Find(string path) => Runtime.FindWithTag(UIOperations.CanvasTag)!.Find(path) ?? throw new InvalidOperationException($"no '{path}' on the canvas");
 
     public static string Text(UIText? label) => label?.Text ?? "<no label>";

@@ -38,16 +38,21 @@ public sealed class ShopRoundTripTests : IDisposable
         var banner = ads.BannerRect;
         var buttons = new List<UIButton>();
         canvas.GetComponentsInChildren(buttons);
+        // A shelf item scrolled below its view is not under the banner: it cannot be pressed there.
         Assert.All(buttons, b =>
         {
-            var r = b.RectTransform.GetScreenRect();
+            var r = LevelWorld.Reachable(b.Entity);
             Assert.True(r.Bottom <= banner.Y || r.IsEmpty, $"'{b.Entity.Name}' reaches down to {r.Bottom}, under the banner at {banner.Y}");
         });
         var tabs = canvas.GetComponent<UIShopTabs>()!;
         ItemShopPL Item(MaterialType type, string name) =>
             level.Runtime.Entities.Select(e => e.GetComponent<ItemShopPL>()).First(i => i != null && i.type == type && i.material!.Name == name)!;
 
-        level.Press(Item(MaterialType.Shirt, "ShirtPurpleDots").Entity);
+        // The purple shirt lies below the shelf's first rows: the player drags the shelf up to reach it.
+        var shirt = Item(MaterialType.Shirt, "ShirtPurpleDots").Entity;
+        Assert.True(LevelWorld.Reachable(shirt).IsEmpty || LevelWorld.Reachable(shirt).Height < shirt.GetComponent<RectTransform>()!.GetScreenRect().Height);
+        level.DragIntoView(shirt);
+        level.Press(shirt);
         tabs.Show(1);
         level.Press(Item(MaterialType.Short, "ShortsBlackStripes").Entity);
         level.Press(canvas.Find(ShopInterface.ReturnButtonName)!);

@@ -55,6 +55,7 @@ public sealed class ShopSceneTests : IDisposable
     {
         var tabs = Runtime.FindWithTag(UIOperations.CanvasTag)!.GetComponent<UIShopTabs>()!;
         tabs.Show((int)item.type switch { 1 => 0, 2 => 1, _ => 2 });
+        level.DragIntoView(item.Entity);
         level.Press(item.Entity);
     }
 
@@ -95,6 +96,11 @@ public sealed class ShopSceneTests : IDisposable
     [InlineData("ShirtBlueStripes", MaterialPattern.Stripes, "BLUE STRIPES")]
     [InlineData("ShirtOrangeChecks", MaterialPattern.Checks, "ORANGE CHECKS")]
     [InlineData("ShirtCyanDots", MaterialPattern.Dots, "CYAN DOTS")]
+    [InlineData("ShirtNavyPinstripes", MaterialPattern.Pinstripes, "NAVY PINSTRIPES")]
+    [InlineData("ShirtLimeDiagonal", MaterialPattern.Diagonal, "LIME DIAGONAL")]
+    [InlineData("ShirtRedStars", MaterialPattern.Stars, "RED STARS")]
+    [InlineData("ShirtOliveCamo", MaterialPattern.Camo, "OLIVE CAMO")]
+    [InlineData("ShirtSunsetGradient", MaterialPattern.Gradient, "SUNSET GRADIENT")]
     [InlineData("TottalyTransparent", MaterialPattern.Solid, "NONE")]
     public void EveryItem_ShowsItsMaterial_ColourPatternAndName(string name, MaterialPattern pattern, string caption)
     {
@@ -117,9 +123,54 @@ public sealed class ShopSceneTests : IDisposable
         }
         Assert.Equal(material.Color with { A = 1f }, face.GetComponent<UIImage>()!.Color);
         if (pattern == MaterialPattern.Solid) Assert.Empty(marks);
-        else Assert.All(marks, m => Assert.Equal(material.SecondaryColor with { A = 1f }, m.Color));
+        else if (pattern == MaterialPattern.Gradient)
+        {
+            // Bands from the first colour up to the second, the top one in the second colour itself.
+            Assert.True(marks.Count >= 3);
+            var top = marks.MaxBy(m => m.RectTransform.AnchoredPosition.Y)!;
+            Assert.Equal(material.SecondaryColor with { A = 1f }, top.Color);
+            Assert.Equal(marks.Count, marks.Select(m => m.Color).Distinct().Count());
+        }
+        else
+        {
+            Assert.NotEmpty(marks);
+            Assert.All(marks, m => Assert.Equal(material.SecondaryColor with { A = 1f }, m.Color));
+        }
         if (pattern == MaterialPattern.Dots) Assert.All(marks, m => Assert.True(m.Rounded));
         Assert.All(marks, m => Assert.False(m.RaycastTarget));
+    }
+
+    [Fact]
+    public void ALongShelf_ShowsItsTopRowsAndABar_AndADragBringsItsLastItemIntoReach()
+    {
+        OpenShop();
+        var canvas = Runtime.FindWithTag(UIOperations.CanvasTag)!;
+        var shelf = canvas.Find("Shelves/Shirts Shelf")!;
+        var bar = shelf.GetComponent<ShelfScrollBar>()!;
+        var thumb = shelf.Find(ShopInterface.ScrollBarName + "/Thumb")!.GetComponent<RectTransform>()!;
+        var shirts = Items().Where(i => i.type == MaterialType.Shirt).ToList();
+        var first = shirts[0].Entity;
+        var last = shirts[^1].Entity;
+        level.Tick();
+
+        // More shirts than three rows hold: the first row can be pressed, the last cannot until the shelf moves.
+        Assert.True(shirts.Count > 9, $"only {shirts.Count} shirts");
+        Assert.False(LevelWorld.Reachable(first).IsEmpty);
+        Assert.True(LevelWorld.Reachable(last).IsEmpty);
+        Assert.True(shelf.Find(ShopInterface.ScrollBarName)!.ActiveInHierarchy);
+        Assert.InRange(bar.VisibleShare, 0.2f, 0.95f);
+        float topY = thumb.GetScreenRect().Y;
+
+        level.DragIntoView(last);
+        Assert.True(LevelWorld.Reachable(first).IsEmpty || LevelWorld.Reachable(first).Height < first.GetComponent<RectTransform>()!.GetScreenRect().Height);
+        Assert.True(thumb.GetScreenRect().Y > topY, "the bar's thumb did not follow the drag down the shelf");
+        level.Press(last);
+        Assert.Equal(shirts[^1].material!.Name, SlotNames(Showcase)[HandleMaterials.ShirtSlot]);
+
+        // The skin shelf fits in its view: no bar.
+        canvas.GetComponent<UIShopTabs>()!.Show(2);
+        level.Tick();
+        Assert.False(canvas.Find("Shelves/Skin Shelf/" + ShopInterface.ScrollBarName)!.ActiveSelf);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public enum WireKind : byte
     State = 17,
     FinishReport = 18,
 
+    /// <summary>A client sent on by a cluster node shows its ticket to the room's node.</summary>
+    ClaimTicket = 19,
+
     Welcome = 40,
     RoomListPage = 41,
     RoomChanged = 42,
@@ -28,4 +31,7 @@ public enum WireKind : byte
     Instantiated = 52,
     RaceResult = 54,
     LeftRoom = 55,
+
+    /// <summary>The room is on another node of the cluster: reconnect there with a ticket.</summary>
+    Redirect = 56,
 }

@@ -21,6 +21,7 @@ public static class WireLimits
     public const int MaxSceneNameChars = 64;
     public const int MaxTemplateNameChars = 64;
     public const int MaxMessageChars = 160;
+    public const int MaxAddressChars = 64;
 
     /// <summary>Room entries per room-list page: a page of full-length names still fits one message.</summary>
     public const int RoomsPerPage = 16;

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vaultline.Platform.Multiplayer;
+using Vaultline.Server.Tests;
+
+namespace Vaultline.Cluster.Tests;
+
+/// <summary>
+/// A real redis-server and three cluster nodes, each the game's own executable in a process of its own, with game
+/// clients on different nodes, ticked by hand on the test thread.
+/// </summary>
+public sealed class ThreeNodeClusterTests : IDisposable
+{
+    private readonly List<NodeProcess> nodes = new();
+    private readonly List<NetClient> clients = new();
+    private RedisServer? redis;
+
+    [ClusterFact]
+    public void OneLobbyAcrossNodes_ARedirectedJoinRaces_AndAKilledNodeTakesOnlyItsOwnRooms()
+    {
+        redis = new RedisServer();
+        var a = Node("A");
+        var b = Node("B");
+        var c = Node("C");
+        foreach (var n in nodes) n.WaitFor("joined cluster", 90);
+
+        // Everyone in a lobby somewhere; the rooms are made on three different nodes.
+        var watchA = Lobby(a, "watchA");
+        var watchB = Lobby(b, "watchB");
+        var hostB = Lobby(b, "hostB");
+        var guestA = Lobby(a, "guestA");
+        var soloA = Lobby(a, "soloA");
+        var hostC = Lobby(c, "hostC");
+        var guestC = Lobby(c, "guestC");
+
+        hostB.Client.CreateRoom("duel on B");
+        Until(() => hostB.Client.InRoom, "hostB is in its room");
+        soloA.Client.CreateRoom("solo on A");
+        Until(() => soloA.Client.InRoom, "soloA is in its room");
+        hostC.Client.CreateRoom("duel on C");
+        Until(() => hostC.Client.InRoom, "hostC is in its room");
+        guestC.Client.JoinRoom("duel on C");
+        Until(() => guestC.Client.InRoom && hostC.Client.CurrentRoom!.PlayerCount == 2, "guestC joins on its own node");
+
+        // One list, whichever node a client is connected to.
+        string[] all = { "duel on B 1/2", "duel on C 2/2", "solo on A 1/2" };
+        Until(() => Listed(watchA).SequenceEqual(all) && Listed(watchB).SequenceEqual(all), "both watchers list the three rooms");
+
+        // A client of node A joins the room of node B: redirected, it races there.
+        hostB.Client.LoadLevel("New Level Multi");
+        Settle(0.1);
+        guestA.Client.JoinRoom("duel on B");
+        Until(() => guestA.Client.InRoom && guestA.Runtime.ActiveSceneName == "New Level Multi", "guestA is in B's room and its level");
+        Assert.True(guestA.Log.Contains($":{b.Port}: reconnecting there"), "guestA was sent on to node B");
+        Assert.Equal(new[] { "guestA" }, hostB.Client.CurrentRoom!.Players.Where(p => !p.IsLocal).Select(p => p.NickName));
+        Until(() => Listed(watchA).Contains("duel on B 2/2"), "A's lobby sees B's room fill");
+
+        hostB.Client.Instantiate(NetClient.RunnerTemplate, new Vector3(-2, 0, 0), Quaternion.Identity);
+        guestA.Client.Instantiate(NetClient.RunnerTemplate, new Vector3(2, 0, 0), Quaternion.Identity);
+        soloA.Client.LoadLevel("New Level Multi");
+        Settle(0.1);
+        soloA.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity);
+        hostC.Client.LoadLevel("New Level Multi");
+        Settle(0.1);
+        hostC.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity);
+        guestC.Client.Instantiate(NetClient.RunnerTemplate, Vector3.One, Quaternion.Identity);
+        Until(() => Remote(hostB) > 20 && Remote(guestA) > 20 && Remote(hostC) > 20, "poses flow in the rooms of B and C");
+
+        // Node C dies without a word.
+        var callsBefore = new[] { hostB, guestA, soloA, watchA, watchB }.ToDictionary(x => x, x => x.Calls.Count);
+        int hostBBefore = Remote(hostB), guestABefore = Remote(guestA);
+        var killed = Stopwatch.StartNew();
+        c.KillHard();
+
+        Until(() => hostC.Calls.Contains("disconnected Timeout") && guestC.Calls.Contains("disconnected Timeout"), "C's players are told", 40);
+        Assert.Equal("the room's server stopped answering: the room is gone", hostC.Client.DisconnectMessage);
+        string[] left = { "duel on B 2/2", "solo on A 1/2" };
+        Until(() => Listed(watchA).SequenceEqual(left) && Listed(watchB).SequenceEqual(left), "C's room leaves every lobby", 40);
+        Assert.True(killed.Elapsed.TotalSeconds < 30, $"C's room left the lobby after {killed.Elapsed.TotalSeconds:0.0} s");
+
+        // The race on B went on throughout, and its clients heard of nothing.
+        Settle(1.0);
+        Assert.True(Remote(hostB) > hostBBefore + 100 && Remote(guestA) > guestABefore + 100,
+            $"poses kept flowing on B: {hostBBefore}->{Remote(hostB)}, {guestABefore}->{Remote(guestA)}");
+        foreach (var x in new[] { hostB, guestA, soloA })
+        {
+            Assert.True(x.Client.InRoom, $"{x.Client.NickName} is still in its room");
+            var since = x.Calls.Skip(callsBefore[x]).ToList();
+            Assert.DoesNotContain(since, s => s.StartsWith("disconnected", StringComparison.Ordinal) || s.StartsWith("away", StringComparison.Ordinal) || s.StartsWith("player left", StringComparison.Ordinal));
+        }
+
+        // The race on B ends like a race, both clients agreeing on the places.
+        guestA.Client.ReportFinish(40.5f);
+        Settle(0.05);
+        hostB.Client.ReportFinish(41f);
+        Until(() => hostB.Recorder.LastResult.Count == 2 && guestA.Recorder.LastResult.Count == 2, "both see both places");
+        var expected = new[] { ("guestA", 1), ("hostB", 2) };
+        Assert.Equal(expected, hostB.Client.RaceResult.Select(p => (p.NickName, p.Place)));
+        Assert.Equal(expected, guestA.Client.RaceResult.Select(p => (p.NickName, p.Place)));
+
+        // A new room still finds a live node, and the survivors' lobbies hear of it.
+        var late = Lobby(a, "late");
+        late.Client.CreateRoom("after the loss");
+        Until(() => late.Client.InRoom && Listed(watchB).Contains("after the loss 1/2"), "a room made after the loss is listed on B");
+    }
+
+    private NodeProcess Node(string name)
+    {
+        var n = new NodeProcess(name, redis!.Url);
+        nodes.Add(n);
+        return n;
+    }
+
+    private NetClient Lobby(NodeProcess node, string nick)
+    {
+        var c = new NetClient(node.Port, nick);
+        clients.Add(c);
+        Assert.True(c.Client.ConnectUsingSettings());
+        Until(() => c.Client.IsConnectedAndReady, $"{nick} connects to node {node.Name}");
+        Assert.True(c.Client.JoinLobby());
+        Until(() => c.Client.InLobby && c.Calls.Contains("lobby"), $"{nick} joins the lobby of node {node.Name}");
+        return c;
+    }
+
+    private static List<string> Listed(NetClient c) =>
+        c.Recorder.LastList.Select(r => $"{r.Name} {r.PlayerCount}/{r.MaxPlayers}").Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>Poses this client got from the other runner of its room.</summary>
+    private static int Remote(NetClient c) =>
+        c.Views().Where(v => !v.IsMine).Sum(v => v.Entity.GetComponent<NetworkStateSync>()?.ReceivedCount ?? 0);
+
+    private void Pump()
+    {
+        foreach (var c in clients) c.Tick();
+    }
+
+    private void Until(Func<bool> done, string what, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+                Assert.Fail($"timed out waiting until {what}; nodes: {string.Join(" || ", nodes.Select(n => n.Tail()))}");
+            Pump();
+            Thread.Sleep(2);
+        }
+        Pump();
+    }
+
+    private void Settle(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Pump();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Client.Disconnect();
+        foreach (var n in nodes) n.Dispose();
+        redis?.Dispose();
+    }
+}
