@@ -64,6 +64,32 @@ public sealed class FigureMeshTests
         }
     }
 
+    [Theory]
+    [InlineData("turned round", 1f)]
+    [InlineData("upside down", -1f)]
+    public void AGradientRunsUpwardInTheWorld_WhicheverWayTheRunnerHangs(string how, float sign)
+    {
+        var (renderer, model) = Runner();
+        var upright = new FigureMesh();
+        upright.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        model.Transform.LocalRotation = how == "upside down"
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var turned = new FigureMesh();
+        turned.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var a = upright.Groups[HumanoidRenderer.ShirtSlot];
+        var b = turned.Groups[HumanoidRenderer.ShirtSlot];
+        Assert.True(a.VertexCount > 0);
+        bool anyRuns = false;
+        for (int i = 0; i < a.VertexCount; i++)
+        {
+            Assert.Equal(sign * a.PatternPositions[i].W, b.PatternPositions[i].W, 3);
+            Assert.InRange(a.PatternPositions[i].W, -1.001f, 1.001f);
+            anyRuns |= MathF.Abs(a.PatternPositions[i].W) > 0.9f;
+        }
+        Assert.True(anyRuns, "no vertex reaches a part's end");
+    }
+
     // ---- outfits: the slots follow the renderer's materials as they are at each pose ----
 
     [Fact]
