@@ -133,6 +133,61 @@ public sealed class FigureMeshTests
         Assert.Equal(shirtDrawn ? shirtParts * perPart : 0, mesh.Groups[HumanoidRenderer.ShirtSlot].VertexCount);
     }
 
+    [Theory]
+    [InlineData("shirt off and on again")]
+    [InlineData("far, then near")]
+    [InlineData("arms swell")]
+    [InlineData("upside down and back")]
+    public void APoseAfterChanges_HoldsWhatAFreshPoseWould(string changes)
+    {
+        // Pattern buffers and indices are written only where a part changed: what they keep must still be right.
+        var (renderer, model) = Runner();
+        var m = renderer.Materials;
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: changes == "far, then near");
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        var arm = parts.First(p => p.Entity.Name == HumanoidJoints.LeftUpperArm);
+        switch (changes)
+        {
+            case "shirt off and on again":
+                renderer.Materials = new[] { m[0], m[1], new Material("None", new Color(0f, 0f, 0f, 0f)) };
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                renderer.Materials = new[] { m[0], m[1], new Material("Glass", new Color(1f, 1f, 1f, 0.3f)) };
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                renderer.Materials = m;
+                break;
+            case "arms swell":
+                arm.Radius *= 1.5f;
+                arm.Length *= 0.5f;
+                break;
+            case "upside down and back":
+                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+                break;
+        }
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var fresh = new FigureMesh();
+        fresh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++)
+        {
+            var a = mesh.Groups[slot];
+            var b = fresh.Groups[slot];
+            Assert.Same(b.Material, a.Material);
+            Assert.Equal(b.VertexCount, a.VertexCount);
+            Assert.Equal(b.IndexCount, a.IndexCount);
+            Assert.True(a.Indices.AsSpan(0, a.IndexCount).SequenceEqual(b.Indices.AsSpan(0, b.IndexCount)), $"slot {slot}: indices");
+            for (int i = 0; i < a.VertexCount; i++)
+            {
+                Assert.Equal(b.Positions[i], a.Positions[i]);
+                Assert.Equal(b.PatternPositions[i], a.PatternPositions[i]);
+                Assert.Equal(b.PatternNormals[i], a.PatternNormals[i]);
+                Assert.Equal(b.PatternNormalsZ[i], a.PatternNormalsZ[i]);
+            }
+        }
+    }
+
     [Fact]
     public void AFarRunner_HasFewerTriangles()
     {

@@ -83,22 +83,31 @@ public sealed class FigureMesh
         float upward = (alongY ? ay.Y : az.Y) < 0f ? -1f : 1f;
         int first = group.VertexCount;
         var t = template;
+        // What the patterns read of a part changes only with its shape and which way it hangs: most frames
+        // only the positions and normals are written.
+        bool samePart = group.Keep(first / t.Vertices.Length, new FigureGroup.PartShape(radius, halfLength, upward, t));
         for (int v = 0; v < t.Vertices.Length; v++)
         {
             var n = t.Normals[v];
-            var local = n * radius;
-            local.Y += t.Upper[v] ? halfLength : -halfLength;
             int k = first + v;
-            group.Positions[k] = centre + ax * local.X + ay * local.Y + az * local.Z;
+            float lift = t.Upper[v] ? halfLength : -halfLength;
+            group.Positions[k] = centre + ax * (n.X * radius) + ay * (n.Y * radius + lift) + az * (n.Z * radius);
             group.Normals[k] = ax * n.X + ay * n.Y + az * n.Z;
+            if (samePart) continue;
+            var local = new Vector3(n.X * radius, n.Y * radius + lift, n.Z * radius);
             group.PatternPositions[k] = new Vector4(local, upward * (alongY ? local.Y : local.Z) / reach);
             group.PatternNormals[k] = new Vector2(n.X, n.Y);
             group.PatternNormalsZ[k] = new Vector2(n.Z, alongY ? 1f : 0f);
         }
-        int i0 = group.IndexCount;
-        for (int i = 0; i < t.Indices.Length; i++) group.Indices[i0 + i] = (ushort)(first + t.Indices[i]);
         group.VertexCount += t.Vertices.Length;
+        if (!samePart)
+        {
+            int i0 = group.IndexCount;
+            for (int i = 0; i < t.Indices.Length; i++) group.Indices[i0 + i] = (ushort)(first + t.Indices[i]);
+        }
         group.IndexCount += t.Indices.Length;
+        group.Written = Math.Max(group.Written, group.VertexCount);
+        group.WrittenIndices = Math.Max(group.WrittenIndices, group.IndexCount);
     }
 }
 
@@ -135,12 +144,38 @@ public sealed class FigureGroup
 
     public int IndexCount { get; set; }
 
+    /// <summary>How far into the buffers anything was ever written (pattern buffers and indices are sent up to there).</summary>
+    public int Written { get; set; }
+
+    public int WrittenIndices { get; set; }
+
+    /// <summary>Whether the pattern buffers or the indices were rewritten since the last <see cref="Clear"/>.</summary>
+    public bool LayoutChanged { get; private set; }
+
+    // What the buffers hold at each part's place: they are never cleared, only written over.
+    private readonly PartShape[] shapes = new PartShape[FigureMesh.MaxParts];
+
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
         Material = null;
+        LayoutChanged = false;
     }
+
+    /// <summary>Records the shape of the part at <paramref name="slot"/>; true when the buffers already hold it there.</summary>
+    internal bool Keep(int slot, PartShape shape)
+    {
+        bool same = shapes[slot] == shape;
+        if (!same)
+        {
+            shapes[slot] = shape;
+            LayoutChanged = true;
+        }
+        return same;
+    }
+
+    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template);
 }
 
 /// <summary>

@@ -46,6 +46,7 @@ public sealed partial class SceneRenderer
         }
         figure.LastUsed = figureFrame;
         figure.Mesh.Pose(renderer, correction, coarse);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++) figure.LayoutStale[slot] |= figure.Mesh.Groups[slot].LayoutChanged;
         float distance = Vector3.Distance(feet + FigureCentre, eye);
         for (int slot = 0; slot < FigureMesh.Slots; slot++)
         {
@@ -100,6 +101,9 @@ public sealed partial class SceneRenderer
     {
         public readonly FigureMesh Mesh = new();
         public readonly Raylib_cs.Mesh[] Gpu = new Raylib_cs.Mesh[FigureMesh.Slots];
+
+        /// <summary>Pattern buffers and indices written on the CPU and not yet sent (a slot posed while not drawn, say).</summary>
+        public readonly bool[] LayoutStale = { true, true, true };
         public long LastUsed;
 
         public unsafe void Upload(int slot)
@@ -119,11 +123,17 @@ public sealed partial class SceneRenderer
             }
             int n = group.VertexCount;
             Raylib.UpdateMeshBuffer<Vector3>(m, 0, group.Positions.AsSpan(0, n), 0);
-            Raylib.UpdateMeshBuffer<Vector2>(m, 1, group.PatternNormals.AsSpan(0, n), 0);
             Raylib.UpdateMeshBuffer<Vector3>(m, 2, group.Normals.AsSpan(0, n), 0);
-            Raylib.UpdateMeshBuffer<Vector4>(m, 4, group.PatternPositions.AsSpan(0, n), 0);
-            Raylib.UpdateMeshBuffer<Vector2>(m, 5, group.PatternNormalsZ.AsSpan(0, n), 0);
-            Raylib.UpdateMeshBuffer<ushort>(m, 6, group.Indices.AsSpan(0, group.IndexCount), 0);
+            if (LayoutStale[slot])
+            {
+                // All that was ever written: a part's place posed earlier and not sent may be taken as kept later.
+                int w = group.Written;
+                Raylib.UpdateMeshBuffer<Vector2>(m, 1, group.PatternNormals.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<Vector4>(m, 4, group.PatternPositions.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<Vector2>(m, 5, group.PatternNormalsZ.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<ushort>(m, 6, group.Indices.AsSpan(0, group.WrittenIndices), 0);
+                LayoutStale[slot] = false;
+            }
             m.TriangleCount = group.IndexCount / 3;
         }
 
