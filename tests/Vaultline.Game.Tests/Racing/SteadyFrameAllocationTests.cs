@@ -21,12 +21,26 @@ public sealed class SteadyFrameAllocationTests
         // or its arrival (whenever the machine gets to it) would start it in the middle of the measured frames.
         foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
         Measure(level, bots);
-        var (frames, bytes, worst) = Measure(level, bots);
+        // Measured twice: the race repeats bit for bit, so a frame that allocates does so both times, while the
+        // counter's jump when another thread's collection retires this thread's allocation context lands anywhere.
+        var first = Measure(level, bots);
+        var second = Measure(level, bots);
+        int frames = Math.Min(first.Count, second.Count);
+        long bytes = 0, most = 0;
+        string worst = "none";
+        for (int i = 0; i < frames; i++)
+        {
+            long b = Math.Min(first[i].Bytes, second[i].Bytes);
+            bytes += b;
+            if (b <= most) continue;
+            most = b;
+            worst = $"the most ({b}) in frame {first[i].Frame} at {first[i].Time:0.000} s";
+        }
         Assert.True(frames >= 10, $"only {frames} running frames before the first section");
         Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames, {worst}");
     }
 
-    private static (int Frames, long Bytes, string Worst) Measure(int level, int bots)
+    private static List<(long Frame, float Time, long Bytes)> Measure(int level, int bots)
     {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
         sim.Load();
@@ -43,9 +57,7 @@ public sealed class SteadyFrameAllocationTests
             rt.Tick(1f / 60f);
             sim.Observe();
         }
-        int frames = 0;
-        long bytes = 0, most = 0;
-        string worst = "none";
+        var frames = new List<(long Frame, float Time, long Bytes)>();
         while (Leader(sim) < firstObstacle - 4f)
         {
             // A collection started by another thread (tests run side by side) retires this thread's allocation
@@ -55,21 +67,10 @@ public sealed class SteadyFrameAllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Tick(1f / 60f);
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) != collections)
-            {
-                sim.Observe();
-                continue;
-            }
-            bytes += b;
-            if (b > most)
-            {
-                most = b;
-                worst = $"the most ({b}) in frame {rt.Time.FrameCount} at {rt.Time.Time:0.000} s";
-            }
+            frames.Add((rt.Time.FrameCount, rt.Time.Time, GC.CollectionCount(0) != collections ? 0 : b));
             sim.Observe();
-            frames++;
         }
-        return (frames, bytes, worst);
+        return frames;
     }
 
     private static float Leader(RaceSimulator sim)
