@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
+using Vaultline.Platform.Multiplayer;
 using Vaultline.Platform.Multiplayer.Wire;
 
 namespace Vaultline.Bench;
@@ -248,7 +249,7 @@ public static class RoomsBench
         public void Instantiate()
         {
             writer.Begin(WireKind.Instantiate);
-            new InstanceRecord(actor, actor * 1000 + 1, "Runner Online", Vector3.Zero, Quaternion.Identity, 0).WriteBody(writer);
+            new InstanceRecord(actor, actor * 1000 + 1, "Runner Online", Vector3.Zero, Quaternion.Identity, 0, PlayerLook.None).WriteBody(writer);
             Send(writer);
         }
 

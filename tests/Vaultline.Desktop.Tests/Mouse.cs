@@ -3,11 +3,15 @@ using Vaultline.Engine.Input;
 
 namespace Vaultline.Desktop.Tests;
 
-/// <summary>A mouse for <see cref="HeadlessGame"/>: held state and position, with the edges worked out per frame like the window's.</summary>
+/// <summary>
+/// A mouse for <see cref="HeadlessGame"/>: held state and position, with the edges worked out per frame like the window's;
+/// and key taps, each pressed and let go within the next frame.
+/// </summary>
 internal sealed class Mouse : IInputSource
 {
     private readonly PointerRouter router;
     private bool down, wasDown, tap;
+    private readonly List<Key> keys = new();
 
     public Mouse(PointerRouter router) => this.router = router;
 
@@ -35,8 +39,13 @@ internal sealed class Mouse : IInputSource
         tap = true;
     }
 
+    /// <summary>Down and up within the next frame.</summary>
+    public void TapKey(Key key) => keys.Add(key);
+
     public void Sample(InputState state)
     {
+        foreach (var k in keys) state.TapKey(k);
+        keys.Clear();
         state.SetScreenSize(HeadlessGame.Width, HeadlessGame.Height);
         bool pressed = (down && !wasDown) || tap;
         bool released = (!down && wasDown) || tap;

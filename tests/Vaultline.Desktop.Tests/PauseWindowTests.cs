@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Vaultline.Engine.Core;
 using Xunit.Abstractions;
 
+using static Vaultline.Desktop.Tests.XTools;
+
 namespace Vaultline.Desktop.Tests;
 
 /// <summary>
@@ -93,19 +95,4 @@ public sealed partial class PauseWindowTests : IDisposable
 
     [GeneratedRegex(@" at ([0-9]+\.[0-9]+) s: ([0-9]+\.[0-9]{2})s$")]
     private static partial Regex PauseLine();
-
-    private static string Xdo(string display, params string[] args) => Run("xdotool", display, args);
-
-    private static string Run(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30000), $"{tool} hung");
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
-        return text;
-    }
 }

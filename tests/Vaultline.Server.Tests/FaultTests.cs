@@ -62,19 +62,9 @@ public sealed class FaultTests
     public void AClientThatDropsForAFewSeconds_TakesBackItsPlaceAndItsRunner()
     {
         using var rig = new LoopbackRig();
-        var a = rig.Lobby("a");
-        using var link = new LossyLink(rig.Port, 0, latencyMs: 0);
-        rig.ClientPort = link.Port;
-        var b = rig.Lobby("b");
-        a.Client.CreateRoom("r");
-        rig.Until(() => a.Client.InRoom, "a is in");
-        a.Client.LoadLevel("New Level Multi");
-        rig.Settle(0.05);
-        b.Client.JoinRoom("r");
-        rig.Until(() => b.Runtime.ActiveSceneName == "New Level Multi", "b is in");
+        var (a, b, link, runnerB) = BehindALink(rig);
+        using var linkScope = link;
         int actorB = b.Client.LocalPlayer.ActorNumber;
-        var runnerB = b.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity)!;
-        rig.Until(() => a.Views().Count == 1, "a holds b's runner");
 
         link.Blackout = true;
         rig.Until(() => a.Calls.Contains("away b") && b.Client.IsRejoining, "the server keeps b's place while b tries to come back", seconds: 10);
@@ -96,18 +86,8 @@ public sealed class FaultTests
     public void AClientGoneLongerThanTheGrace_LosesItsPlace_AndItsRunnerGoesFromTheOther()
     {
         using var rig = new LoopbackRig(new ServerOptions { Port = 0, DisconnectTimeoutMs = 1500, RejoinGraceSeconds = 1, Log = _ => { } });
-        var a = rig.Lobby("a");
-        using var link = new LossyLink(rig.Port, 0, latencyMs: 0);
-        rig.ClientPort = link.Port;
-        var b = rig.Lobby("b");
-        a.Client.CreateRoom("r");
-        rig.Until(() => a.Client.InRoom, "a is in");
-        a.Client.LoadLevel("New Level Multi");
-        rig.Settle(0.05);
-        b.Client.JoinRoom("r");
-        rig.Until(() => b.Runtime.ActiveSceneName == "New Level Multi", "b is in");
-        b.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity);
-        rig.Until(() => a.Views().Count == 1, "a holds b's runner");
+        var (a, b, link, _) = BehindALink(rig);
+        using var linkScope = link;
 
         link.Blackout = true;
         rig.Until(() => a.Calls.Contains("player left b"), "the server gives b's place up", seconds: 10);
@@ -117,5 +97,26 @@ public sealed class FaultTests
         rig.Until(() => b.Calls.Any(c => c.StartsWith("disconnected", StringComparison.Ordinal)), "b is told its place is gone", seconds: 15);
         Assert.False(b.Client.InRoom);
         Assert.Contains("too long", b.Client.DisconnectMessage);
+    }
+
+    /// <summary>
+    /// a in a room's level and b joined to it through a link of our own, which the test can black out; b's runner
+    /// made and held on a's side.
+    /// </summary>
+    private static (NetClient A, NetClient B, LossyLink Link, Engine.Core.Entity RunnerB) BehindALink(LoopbackRig rig)
+    {
+        var a = rig.Lobby("a");
+        var link = new LossyLink(rig.Port, 0, latencyMs: 0);
+        rig.ClientPort = link.Port;
+        var b = rig.Lobby("b");
+        a.Client.CreateRoom("r");
+        rig.Until(() => a.Client.InRoom, "a is in");
+        a.Client.LoadLevel("New Level Multi");
+        rig.Settle(0.05);
+        b.Client.JoinRoom("r");
+        rig.Until(() => b.Runtime.ActiveSceneName == "New Level Multi", "b is in");
+        var runnerB = b.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => a.Views().Count == 1, "a holds b's runner");
+        return (a, b, link, runnerB);
     }
 }

@@ -70,6 +70,10 @@ public sealed class RelayAndSafetyTests
         BitConverter.GetBytes(float.NaN).CopyTo(nan, 1 + 4 + 8);
         var trailing = w.Span.ToArray().Concat(new byte[] { 7 }).ToArray();
         var longName = new byte[] { (byte)WireKind.CreateRoom, 200 }.Concat(Enumerable.Repeat((byte)'x', 200)).Concat(new byte[] { 2 }).ToArray();
+        // A runner whose shirt is named one character past the limit, the other names empty.
+        new InstanceRecord(3, 3001, NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity, 0, PlayerLook.None).WriteBody(w.Begin(WireKind.Instantiate));
+        var longLook = w.Span[..^3].ToArray().Append((byte)(WireLimits.MaxLookNameChars + 1))
+            .Concat(Enumerable.Repeat((byte)'x', WireLimits.MaxLookNameChars + 1)).Concat(new byte[] { 0, 0 }).ToArray();
         return new TheoryData<string, byte[]>
         {
             { "truncated", truncated },
@@ -79,6 +83,7 @@ public sealed class RelayAndSafetyTests
             { "not a number", nan },
             { "trailing bytes", trailing },
             { "name over its limit", longName },
+            { "look name over its limit", longLook },
         };
     }
 

@@ -1,13 +1,16 @@
 using System.Globalization;
 using Vaultline.Engine.Core;
+using System.Text;
 using Vaultline.Engine.UI;
+using Vaultline.Game.Online;
 using Vaultline.Game.Screens;
 
 namespace Vaultline.Desktop.Hosting;
 
 /// <summary>
 /// Writes to the log which screen of a level opens, when in game time, and what it says: the start screen's level,
-/// the finish screen's place and time, the race time as the pause screen opens and closes. A player's log then tells how a race went, and a test watching the window
+/// the finish screen's place and time, the race time as the pause screen opens and closes, the online lobby's menu
+/// and every room list it shows. A player's log then tells how a race went, and a test watching the window
 /// knows what it shows. Runs after every LateUpdate; it writes only when a screen opens.
 /// </summary>
 public sealed class ScreenTrace : ILateFrameSystem
@@ -20,6 +23,9 @@ public sealed class ScreenTrace : ILateFrameSystem
     private RacePause? pause;
     private bool startOpen, playingOpen, finishOpen, pauseOpen, levelsOpen, settingsOpen;
     private Entity? settingsPanel;
+    private Launcher? lobby;
+    private bool lobbyOpen;
+    private int roomListVersion;
 
     private ScreenTrace(Runtime runtime)
     {
@@ -40,10 +46,14 @@ public sealed class ScreenTrace : ILateFrameSystem
         pause = screens?.GetComponent<RacePause>();
         settingsPanel = screens?.Entity.Find(SettingsScreenLayout.PanelName);
         startOpen = playingOpen = finishOpen = pauseOpen = levelsOpen = settingsOpen = false;
+        lobby = runtime.FindComponent<Launcher>();
+        lobbyOpen = false;
+        roomListVersion = 0;
     }
 
     public void AfterLateUpdate(float dt)
     {
+        if (lobby != null && lobby.IsAlive) TraceLobby();
         if (screens == null || !screens.IsAlive) return;
         if (Opened(screens.StartScreen, ref startOpen))
             Write(LevelScreens.StartScreenName, Text(screens.levelText));
@@ -69,6 +79,23 @@ public sealed class ScreenTrace : ILateFrameSystem
             string time = Text(screens.finalTimeText);
             Write(LevelScreens.FinishScreenName, "place " + Text(place) + Text(screens.twoCharFinish) + (time.Length > 0 ? ", " + time : ""));
         }
+    }
+
+    private void TraceLobby()
+    {
+        if (Opened(lobby!.menu, ref lobbyOpen)) Write(MenuMultiScene.SceneName, "");
+        if (lobby.RoomListVersion == roomListVersion) return;
+        roomListVersion = lobby.RoomListVersion;
+        var list = new StringBuilder();
+        var content = lobby.content?.Transform;
+        for (int i = 0; content != null && i < content.ChildCount; i++)
+        {
+            var entry = content.GetChild(i).Entity;
+            if (list.Length > 0) list.Append("; ");
+            list.Append(Text(entry.Find("Name")?.GetComponent<UIText>())).Append(' ').Append(Text(entry.Find("Players")?.GetComponent<UIText>()));
+        }
+        string at = runtime.Time.TimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture);
+        runtime.Log.Info($"room list at {at} s: {(list.Length > 0 ? list.ToString() : "empty")}");
     }
 
     /// <summary>True in the frame the screen becomes visible.</summary>

@@ -3,6 +3,8 @@ using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
 using Vaultline.Engine.UI;
+using Vaultline.Game.Online;
+using Vaultline.Game.Screens;
 
 namespace Vaultline.Desktop.Showcase;
 
@@ -19,6 +21,8 @@ public static class ShowcaseInterface
     {
         var canvasEntity = rt.CreateEntity("Showcase Canvas");
         canvasEntity.AddComponent<Canvas>();
+        // No button leads out of the showcase: Escape goes to the game's start, as it does from the other screens.
+        canvasEntity.AddComponent<EscapeGoesBack>().scene = PreLoadScene.SceneName;
 
         var title = Element<UIText>(rt, "Title", canvasEntity, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 170));
         title.Text = TitleText;

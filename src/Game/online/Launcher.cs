@@ -26,6 +26,9 @@ public sealed class Launcher : RoomCallbacks
 
     private readonly List<Entity> children = new();
 
+    /// <summary>How many times the room list has been rebuilt, so a watcher can tell a new list from the last.</summary>
+    public int RoomListVersion { get; private set; }
+
     protected override void Awake()
     {
         Runtime.Log.Info("awake");
@@ -48,8 +51,11 @@ public sealed class Launcher : RoomCallbacks
         rooms.OfflineMode = false;
         rooms.GameVersion = LauncherOffline.GameVersion;
         // The profile's name is the one the other player sees over this runner.
-        string username = ProfileStorage.Load(Runtime).username;
+        var profile = ProfileStorage.Load(Runtime);
+        string username = profile.username;
         if (!string.IsNullOrWhiteSpace(username) && username != new Data().username) rooms.NickName = username;
+        // And the saved look is the one the other player sees this runner wear.
+        rooms.LocalLook = new PlayerLook(profile.skinMaterial ?? "", profile.shirtMaterial ?? "", profile.shortMaterial ?? "");
         SetStatus("");
         rooms.ConnectUsingSettings();
     }
@@ -80,6 +86,7 @@ public sealed class Launcher : RoomCallbacks
     public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
         ClearAllRoomList();
+        RoomListVersion++;
         if (content == null || roomItemPrefab == null) return;
         foreach (var room in roomList)
         {

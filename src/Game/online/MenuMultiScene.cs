@@ -34,11 +34,7 @@ public static class MenuMultiScene
         cameraEntity.Tag = Camera.MainCameraTag;
         cameraEntity.AddComponent<Camera>().BackgroundColor = new Color(0.36f, 0.3f, 0.62f);
 
-        var root = rt.CreateEntity("MainCanvas");
-        root.Tag = UIOperations.CanvasTag;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
-        canvas.SortOrder = 10;
+        var root = MainCanvas(rt);
         var launcher = root.AddComponent<Launcher>();
         launcher.roomItemPrefab = RoomItemTemplate;
 
@@ -58,7 +54,8 @@ public static class MenuMultiScene
         var status = Label(rt, "Status", root, Bottom, new Vector2(0f, 430f), new Vector2(960f, 90f), "", 44f);
         status.Color = new Color(1f, 0.86f, 0.5f);
         launcher.statusText = status;
-        Button(rt, HomeButtonName, root, Bottom, new Vector2(0f, 250f), new Vector2(420f, 160f), ScreenPalette.Orange, "HOME", 64f, launcher.ReturnToHome);
+        var home = Button(rt, HomeButtonName, root, Bottom, new Vector2(0f, 250f), new Vector2(420f, 160f), ScreenPalette.Orange, "HOME", 64f, launcher.ReturnToHome);
+        root.AddComponent<EscapeGoesBack>().back = home;
         return launcher;
     }
 
@@ -66,17 +63,10 @@ public static class MenuMultiScene
     {
         Label(rt, "Rooms Title", menu, Top, new Vector2(0f, -350f), new Vector2(900f, 80f), "ROOMS", 64f);
         var viewRect = Rect(rt, "Room List", menu, Top, new Vector2(0f, -720f), new Vector2(940f, 620f));
-        var view = viewRect.Entity.AddComponent<ScrollView>();
-        view.Color = ScreenPalette.Glass;
-        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScrollContent(rt, viewRect, ScreenPalette.Glass);
         var list = content.Entity.AddComponent<VerticalLayout>();
         list.Spacing = 16f;
         list.Padding = UiPadding.All(20f);
-        view.Content = content;
         launcher.content = content.Entity;
 
         var field = Rect(rt, RoomNameFieldName, menu, Bottom, new Vector2(0f, 800f), new Vector2(900f, 130f)).Entity.AddComponent<TextInput>();

@@ -47,11 +47,7 @@ public static class MultiLevelScene
 
     private static void BuildScreen(Runtime rt)
     {
-        var root = rt.CreateEntity("MainCanvas");
-        root.Tag = UIOperations.CanvasTag;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
-        canvas.SortOrder = 10;
+        var root = MainCanvas(rt);
         var ui = root.AddComponent<UIMultiOperations>();
 
         var countdown = Rect(rt, "Ready321", root, Center, new Vector2(0f, 420f), new Vector2(700f, 400f)).Entity;

@@ -8,7 +8,7 @@ namespace Vaultline.Game.Online;
 
 /// <summary>
 /// The runner of an online race: the player's runner with a network view, the replication of its pose and its
-/// animator's action parameters, and a name label that shows the owner's name on the other player's screen.
+/// animator's action parameters, and a name label and the look of its owner on the other player's screen.
 /// </summary>
 public static class NetRunnerTemplate
 {
@@ -41,6 +41,7 @@ public static class NetRunnerTemplate
         label.Color = NameColor;
         label.Text = "";
         root.AddComponent<RunnerNameTag>().nameText = label;
+        root.AddComponent<RemoteRunnerLook>();
         return root;
     }
 }

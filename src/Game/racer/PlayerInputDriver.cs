@@ -20,7 +20,10 @@ public sealed class PlayerInputDriver : IRunnerDriver
     public void Drive(PlayerControl runner, RunnerControl control)
     {
         var input = runner.Runtime.Input;
-        if (input.PointerPressed || input.PointerHeld || input.PointerReleased) Switch(Device.Pointer, runner, control);
+        Pointer.Follow(runner.Runtime);
+        // A press on a button is no hand on the runner: the keys or the stick keep steering through it.
+        bool finger = (input.PointerPressed || input.PointerHeld || input.PointerReleased) && !Pointer.OnInterface;
+        if (finger) Switch(Device.Pointer, runner, control);
         else if (KeyboardDriver.Direction(input) != 0) Switch(Device.Keyboard, runner, control);
         else if (GamepadDriver.Tilt(input) != 0f) Switch(Device.Gamepad, runner, control);
 

@@ -39,11 +39,7 @@ public static class LevelScreens
     public static UIOperations Build(Runtime rt, int level)
     {
         LevelItemTemplates.Register(rt);
-        var root = rt.CreateEntity("MainCanvas");
-        root.Tag = UIOperations.CanvasTag;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
-        canvas.SortOrder = 10;
+        var root = MainCanvas(rt);
         var animator = root.AddComponent<Engine.Animation.Animator>();
         animator.Controller = LevelListAnimator.Controller;
         // The level list opens from the pause screen too, while game time stands still.
@@ -248,20 +244,12 @@ public static class LevelScreens
         viewRect.AnchorMax = Vector2.One;
         viewRect.SizeDelta = new Vector2(-60f, -280f);
         viewRect.AnchoredPosition = new Vector2(0f, -95f);
-        var view = viewRect.Entity.AddComponent<ScrollView>();
-        view.Color = ScreenPalette.Glass;
-
-        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScrollContent(rt, viewRect, ScreenPalette.Glass);
         var grid = content.Entity.AddComponent<GridLayout>();
         grid.CellSize = LevelItemTemplates.CellSize;
         grid.Spacing = new Vector2(22f, 22f);
         grid.Columns = 4;
         grid.Padding = UiPadding.All(24f);
-        view.Content = content;
         ui.contentLevels = content.Transform;
     }
 

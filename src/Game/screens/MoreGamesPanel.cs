@@ -58,18 +58,10 @@ public static class MoreGamesPanel
         viewRect.AnchorMax = Vector2.One;
         viewRect.SizeDelta = new Vector2(-60f, -280f);
         viewRect.AnchoredPosition = new Vector2(0f, -95f);
-        var view = viewRect.Entity.AddComponent<ScrollView>();
-        view.Color = ScreenPalette.Glass;
-
-        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScrollContent(rt, viewRect, ScreenPalette.Glass);
         var list = content.Entity.AddComponent<VerticalLayout>();
         list.Spacing = 18f;
         list.Padding = UiPadding.All(20f);
-        view.Content = content;
 
         foreach (var game in MoreGameControl.Games) BuildRow(rt, content.Entity, game, control);
         return menu;

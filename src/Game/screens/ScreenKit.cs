@@ -16,6 +16,34 @@ internal static class ScreenKit
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
+    /// <summary>The root of a scene's screens: the canvas tagged "MainCanvas", over the world and under the overlays.</summary>
+    public static Entity MainCanvas(Runtime rt)
+    {
+        var root = rt.CreateEntity("MainCanvas");
+        root.Tag = UIOperations.CanvasTag;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
+        canvas.SortOrder = 10;
+        return root;
+    }
+
+    /// <summary>
+    /// A scroll view on <paramref name="viewRect"/> and the content it scrolls, pinned to its top and as wide as it;
+    /// the caller gives the content its layout.
+    /// </summary>
+    public static RectTransform ScrollContent(Runtime rt, RectTransform viewRect, Color? color = null)
+    {
+        var view = viewRect.Entity.AddComponent<ScrollView>();
+        if (color is { } c) view.Color = c;
+        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        view.Content = content;
+        return content;
+    }
+
     public static RectTransform Rect(Runtime rt, string name, Entity parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rect = rt.CreateEntity(name, parent).AddComponent<RectTransform>();

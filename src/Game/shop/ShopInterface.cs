@@ -33,11 +33,7 @@ public static class ShopInterface
 
     public static UIShopOperations Build(Runtime rt, Entity player, IReadOnlyList<ShopOffer> offers)
     {
-        var root = rt.CreateEntity("MainCanvas");
-        root.Tag = UIOperations.CanvasTag;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
-        canvas.SortOrder = 10;
+        var root = MainCanvas(rt);
         var shop = root.AddComponent<UIShopOperations>();
         shop.player = player;
         var selection = root.AddComponent<UIShopSelection>();
@@ -66,6 +62,7 @@ public static class ShopInterface
         var backCaption = Caption(rt, back.Entity, "PLAY", 56f);
         backCaption.RectTransform.SizeDelta = new Vector2(-40f, -24f);
         back.Entity.AddComponent<UIShopReturnCaption>().caption = backCaption;
+        root.AddComponent<EscapeGoesBack>().back = back;
         return shop;
     }
 
@@ -74,19 +71,12 @@ public static class ShopInterface
         var viewRect = rt.CreateEntity(name + " Shelf", window).AddComponent<RectTransform>();
         viewRect.Stretch();
         viewRect.SizeDelta = new Vector2(-40f, -40f);
-        var view = viewRect.Entity.AddComponent<ScrollView>();
-
-        var content = rt.CreateEntity("Content", viewRect.Entity).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
+        var content = ScrollContent(rt, viewRect);
         var grid = content.Entity.AddComponent<GridLayout>();
         grid.CellSize = CellSize;
         grid.Spacing = new Vector2(22f, 20f);
         grid.Columns = 3;
         grid.Padding = UiPadding.All(16f);
-        view.Content = content;
 
         foreach (var offer in offers)
             if (offer.Type == type) BuildItem(rt, content.Entity, offer, selection);
@@ -96,7 +86,7 @@ public static class ShopInterface
         var thumb = Shape(rt, "Thumb", track.Entity, Top, Vector2.Zero, new Vector2(12f, 200f), ScreenPalette.Gold, 6f).RectTransform;
         thumb.Pivot = new Vector2(0.5f, 1f);
         var bar = viewRect.Entity.AddComponent<ShelfScrollBar>();
-        bar.view = view;
+        bar.view = viewRect.Entity.GetComponent<ScrollView>();
         bar.track = track;
         bar.thumb = thumb;
         return viewRect.Entity;

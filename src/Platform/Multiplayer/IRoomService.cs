@@ -25,6 +25,9 @@ public interface IRoomService
     /// <summary>The local player's name, shown to the others of a room.</summary>
     string NickName { get; set; }
 
+    /// <summary>What the local player's runner wears; every networked instance the player makes carries it to the others.</summary>
+    PlayerLook LocalLook { get; set; }
+
     /// <summary>The room server address from the settings, "host:port".</summary>
     string ServerAddress { get; }
 

@@ -22,6 +22,9 @@ public sealed class NetworkView : Component
 
     public bool IsSceneView => TemplateName == null;
 
+    /// <summary>The look the owner wore when it made this instance (<see cref="PlayerLook.None"/> for a scene view).</summary>
+    public PlayerLook Look { get; private set; } = PlayerLook.None;
+
     /// <summary>
     /// Whether this device simulates the entity. Without a room service, and in offline mode, everything is
     /// local; online, the owner's device does, and the master client for room-owned views.
@@ -37,12 +40,13 @@ public sealed class NetworkView : Component
         }
     }
 
-    internal void AssignInstance(int viewId, int ownerActorNumber, byte group, string templateName)
+    internal void AssignInstance(int viewId, int ownerActorNumber, byte group, string templateName, PlayerLook look)
     {
         ViewId = viewId;
         OwnerActorNumber = ownerActorNumber;
         Group = group;
         TemplateName = templateName;
+        Look = look;
     }
 
     internal void AssignSceneId(int viewId) => ViewId = viewId;

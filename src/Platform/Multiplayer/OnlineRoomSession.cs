@@ -126,7 +126,7 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
     {
         var t = root.Transform;
         writer.Begin(WireKind.Instantiate);
-        new InstanceRecord(root.OwnerActorNumber, root.ViewId, root.TemplateName ?? "", t.Position, t.Rotation, root.Group).WriteBody(writer);
+        new InstanceRecord(root.OwnerActorNumber, root.ViewId, root.TemplateName ?? "", t.Position, t.Rotation, root.Group, root.Look).WriteBody(writer);
         Send(writer);
     }
 

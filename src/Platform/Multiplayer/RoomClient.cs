@@ -77,6 +77,8 @@ public sealed class RoomClient : IRoomService, IFrameSystem
         set => LocalPlayer.NickName = value ?? "";
     }
 
+    public PlayerLook LocalLook { get; set; } = PlayerLook.None;
+
     public string ServerAddress => settings.ServerAddress;
 
     public ClientState State { get; private set; }
@@ -317,7 +319,7 @@ public sealed class RoomClient : IRoomService, IFrameSystem
                     return null;
                 }
                 idScratch.Add(id);
-                viewScratch[i].AssignInstance(id, LocalPlayer.ActorNumber, group, templateName);
+                viewScratch[i].AssignInstance(id, LocalPlayer.ActorNumber, group, templateName, LocalLook);
             }
             session?.PublishInstance(viewScratch[0]);
             viewScratch.Clear();
@@ -439,7 +441,7 @@ public sealed class RoomClient : IRoomService, IFrameSystem
             var root = runtime.Instantiate(rec.TemplateName, rec.Position, rec.Rotation);
             if (root == null) return;
             var view = root.GetComponent<NetworkView>() ?? root.AddComponent<NetworkView>();
-            view.AssignInstance(rec.ViewId, rec.OwnerActor, rec.Group, rec.TemplateName);
+            view.AssignInstance(rec.ViewId, rec.OwnerActor, rec.Group, rec.TemplateName, rec.Look);
         }
     }
 

@@ -19,10 +19,11 @@ public sealed class OnlineRaceTests
 
     private static string Text(Entity e, string child) => e.Find(child)!.GetComponent<UIText>()!.Text;
 
-    private static (OnlinePair.Player A, OnlinePair.Player B) MeetInTheLevel(OnlinePair pair)
+    private static (OnlinePair.Player A, OnlinePair.Player B) MeetInTheLevel(OnlinePair pair, Action<OnlinePair.Player, OnlinePair.Player>? beforeTheLobby = null)
     {
         var a = pair.Add("Ada");
         var b = pair.Add("Bo");
+        beforeTheLobby?.Invoke(a, b);
         a.OpenLobby();
         b.OpenLobby();
         pair.Until(() => a.Launcher!.menu!.ActiveSelf && b.Launcher!.menu!.ActiveSelf, "both lobbies show their menu");
@@ -70,6 +71,37 @@ public sealed class OnlineRaceTests
         pair.Until(() => remoteOnA.Transform.Position.Z > 5f, "b's runner moves on a's screen");
         Assert.Equal("Ada", remoteOnB.Find("Overhead/PlayerName")!.GetComponent<UIText>()!.Text);
         Assert.Equal("", a.Runners().Single(r => r.GetComponent<NetworkView>()!.IsMine).Find("Overhead/PlayerName")!.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void EachPlayer_SeesTheOthersRunnerInTheLookThatPlayerSaved()
+    {
+        using var pair = new OnlinePair();
+        // b's save names a shirt this game does not have: the others dress it in the fresh profile's instead.
+        var (a, b) = MeetInTheLevel(pair, (a, b) =>
+        {
+            SaveLook(a, "ShirtPinkSolid", "ShortsTealStripes");
+            SaveLook(b, "ShirtFromAnotherGame", "ShortsLimeChecks");
+        });
+
+        Entity Mine(OnlinePair.Player p) => p.Runners().Single(r => r.GetComponent<NetworkView>()!.IsMine);
+        Entity Theirs(OnlinePair.Player p) => p.Runners().Single(r => !r.GetComponent<NetworkView>()!.IsMine);
+        Assert.Equal(("PlayerMainMaterial", "ShirtPinkSolid", "ShortsTealStripes"), Worn(Theirs(b)));
+        Assert.Equal(("PlayerMainMaterial", "TottalyTransparent", "ShortsLimeChecks"), Worn(Theirs(a)));
+        Assert.Equal(("PlayerMainMaterial", "ShirtPinkSolid", "ShortsTealStripes"), Worn(Mine(a)));
+        Assert.Equal("ShortsLimeChecks", Worn(Mine(b)).Shorts);
+    }
+
+    private static void SaveLook(OnlinePair.Player p, string shirt, string shorts)
+    {
+        var data = new Vaultline.Game.Profile.Data { shirtMaterial = shirt, shortMaterial = shorts };
+        Vaultline.Game.Profile.ProfileStorage.Save(p.Runtime, data);
+    }
+
+    private static (string Skin, string Shirt, string Shorts) Worn(Entity runner)
+    {
+        var slots = runner.GetComponent<Vaultline.Game.Profile.HandleMaterials>()!.model!.GetComponent<Engine.Rendering.Renderer>()!.Materials;
+        return (slots[Vaultline.Game.Profile.HandleMaterials.SkinSlot].Name, slots[Vaultline.Game.Profile.HandleMaterials.ShirtSlot].Name, slots[Vaultline.Game.Profile.HandleMaterials.ShortSlot].Name);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class OnlineConnectionTests
         var mine = world.Client.Instantiate(RoomTestWorld.RunnerTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
         var remote = world.Runtime.CreateEntity("Remote runner").AddComponent<NetworkView>();
         world.Client.UnregisterView(remote);
-        remote.AssignInstance(1001, 1, 0, RoomTestWorld.RunnerTemplate);
+        remote.AssignInstance(1001, 1, 0, RoomTestWorld.RunnerTemplate, PlayerLook.None);
         world.Client.RegisterView(remote);
 
         Assert.False(sceneBot.IsMine);

@@ -7,7 +7,7 @@ namespace Vaultline.Platform.Multiplayer.Wire;
 public static class WireLimits
 {
     /// <summary>Bumped whenever a message changes shape; a peer of another version is refused at connect.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>"VLRS": the first four bytes of a connect request, so stray traffic is refused before anything else is read.</summary>
     public const uint ConnectMagic = 0x56_4C_52_53;
@@ -22,6 +22,9 @@ public static class WireLimits
     public const int MaxTemplateNameChars = 64;
     public const int MaxMessageChars = 160;
     public const int MaxAddressChars = 64;
+
+    /// <summary>A material name of a runner's look; the game's own are far shorter.</summary>
+    public const int MaxLookNameChars = 32;
 
     /// <summary>Room entries per room-list page: a page of full-length names still fits one message.</summary>
     public const int RoomsPerPage = 16;

@@ -34,8 +34,7 @@ public sealed class WireWriter
 
     public WireWriter PutByte(byte v)
     {
-        Ensure(1);
-        buffer[length++] = v;
+        Take(1)[0] = v;
         return this;
     }
 
@@ -45,9 +44,7 @@ public sealed class WireWriter
 
     public WireWriter PutUInt16(ushort v)
     {
-        Ensure(2);
-        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(length), v);
-        length += 2;
+        BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
         return this;
     }
 
@@ -55,9 +52,7 @@ public sealed class WireWriter
 
     public WireWriter PutInt32(int v)
     {
-        Ensure(4);
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(length), v);
-        length += 4;
+        BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
         return this;
     }
 
@@ -65,9 +60,7 @@ public sealed class WireWriter
 
     public WireWriter PutInt64(long v)
     {
-        Ensure(8);
-        BinaryPrimitives.WriteInt64LittleEndian(buffer.AsSpan(length), v);
-        length += 8;
+        BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
         return this;
     }
 
@@ -75,9 +68,7 @@ public sealed class WireWriter
 
     public WireWriter PutSingle(float v)
     {
-        Ensure(4);
-        BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(length), v);
-        length += 4;
+        BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
         return this;
     }
 
@@ -95,25 +86,27 @@ public sealed class WireWriter
             s = s[..^1];
             bytes = Encoding.UTF8.GetByteCount(s);
         }
-        Ensure(1 + bytes);
-        buffer[length++] = (byte)bytes;
-        length += Encoding.UTF8.GetBytes(s, buffer.AsSpan(length));
+        var into = Take(1 + bytes);
+        into[0] = (byte)bytes;
+        Encoding.UTF8.GetBytes(s, into[1..]);
         return this;
     }
 
     public WireWriter PutBytes(ReadOnlySpan<byte> bytes)
     {
-        Ensure(bytes.Length);
-        bytes.CopyTo(buffer.AsSpan(length));
-        length += bytes.Length;
+        bytes.CopyTo(Take(bytes.Length));
         return this;
     }
 
     public byte[] ToArray() => Span.ToArray();
 
-    private void Ensure(int more)
+    /// <summary>The next <paramref name="count"/> bytes of the message, counted as written.</summary>
+    private Span<byte> Take(int count)
     {
-        if (length + more > buffer.Length)
+        if (length + count > buffer.Length)
             throw new InvalidOperationException($"message longer than {WireLimits.MaxMessageBytes} bytes");
+        var span = buffer.AsSpan(length, count);
+        length += count;
+        return span;
     }
 }

@@ -1,0 +1,31 @@
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Input;
+using Vaultline.Engine.UI;
+
+namespace Vaultline.Game.Screens;
+
+/// <summary>
+/// Escape on a screen with a way back takes it, as the screen's back button does (the shop's return to its level,
+/// the lobby's home), or loads <see cref="scene"/> where no button leads back; the key is the screen's, so it never
+/// closes the game from here. While a text field has the keyboard, Escape only lets go of it.
+/// </summary>
+public sealed class EscapeGoesBack : Component
+{
+    public UIButton? back;
+    public string? scene;
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (!input.GetKeyDown(Key.Escape) || input.WasHandled(Key.Escape)) return;
+        input.MarkHandled(Key.Escape);
+        var typing = UIEventSystem.Get(Runtime).FocusedInput;
+        if (typing != null)
+        {
+            typing.Unfocus();
+            return;
+        }
+        if (back != null && back.IsAlive) back.Click();
+        else if (scene != null) Runtime.LoadScene(scene);
+    }
+}
