@@ -14,19 +14,22 @@ namespace Vaultline.Bench;
 /// free loopback port, N clients in N/2 two-player rooms, each owner streaming its runner's state at HZ for S
 /// seconds. Prints messages per second through the server, the relay latency (sender to receiver) p50 and p99,
 /// and the server's CPU and memory; then stops the server with SIGTERM and checks that it stopped cleanly.
-/// Bounded: every phase has a deadline, and the whole run ends within S + 90 seconds.
+/// Bounded: every phase has a deadline, and the whole run ends within S + 90 seconds. With <c>--nodes N</c> the
+/// server is a cluster of N nodes instead (see <see cref="ClusterRoomsBench"/>).
 /// </summary>
 public static class RoomsBench
 {
     public static int Run(string[] args)
     {
-        int clients = 1000, rate = 20, threads = 4;
+        int clients = 1000, rate = 20, threads = 4, nodes = 0, lobbyWorkers = 8;
         double seconds = 20;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];
             switch (args[i])
             {
+                case "--nodes": nodes = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--lobby-clients": lobbyWorkers = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--clients": clients = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--rate": rate = int.Parse(v, CultureInfo.InvariantCulture); break;
@@ -39,6 +42,7 @@ public static class RoomsBench
         clients = Math.Clamp(clients & ~1, 2, 4000);
         seconds = Math.Clamp(seconds, 1, 600);
         threads = Math.Clamp(threads, 1, 32);
+        if (nodes > 0) return ClusterRoomsBench.Run(Math.Clamp(nodes, 1, 8), clients, seconds, rate, threads, Math.Clamp(lobbyWorkers, 0, 100));
 
         int port = FreePort();
         using var server = StartServer(port, clients);
@@ -91,7 +95,7 @@ public static class RoomsBench
         return code == 0 ? 0 : 1;
     }
 
-    private static void Drive(List<BenchClient>[] groups, Action<BenchClient> start, Func<BenchClient, bool> done, string what, double limitSeconds)
+    internal static void Drive(List<BenchClient>[] groups, Action<BenchClient> start, Func<BenchClient, bool> done, string what, double limitSeconds)
     {
         foreach (var g in groups)
             foreach (var c in g) start(c);
@@ -106,7 +110,7 @@ public static class RoomsBench
         }
     }
 
-    private static void Stream(List<BenchClient> group, int rate, double seconds)
+    internal static void Stream(List<BenchClient> group, int rate, double seconds)
     {
         var sw = Stopwatch.StartNew();
         long interval = Stopwatch.Frequency / rate;
@@ -162,7 +166,7 @@ public static class RoomsBench
         return p;
     }
 
-    private static int StopWithSigterm(Process p)
+    internal static int StopWithSigterm(Process p)
     {
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) })) kill?.WaitForExit(5000);
         if (!p.WaitForExit(10_000)) return -1;
@@ -170,14 +174,14 @@ public static class RoomsBench
         return p.ExitCode;
     }
 
-    private static long CpuTicks(int pid)
+    internal static long CpuTicks(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
-    private static long RssKb(int pid)
+    internal static long RssKb(int pid)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
@@ -190,7 +194,7 @@ public static class RoomsBench
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static double Quantile(int[] histogram, double q)
+    internal static double Quantile(int[] histogram, double q)
     {
         long total = histogram.Sum(x => (long)x);
         if (total == 0) return 0;
@@ -203,15 +207,19 @@ public static class RoomsBench
         return histogram.Length * BenchClient.BucketMs;
     }
 
-    /// <summary>One bench client: a bare LiteNetLib peer in manual mode speaking the room wire format.</summary>
-    private sealed class BenchClient : ILiteNetEventListener, IDisposable
+    /// <summary>
+    /// One bench client: a bare LiteNetLib peer in manual mode speaking the room wire format. Sent on to another
+    /// node of a cluster, it reconnects there and shows its ticket, as the game's client does.
+    /// </summary>
+    internal sealed class BenchClient : ILiteNetEventListener, IDisposable
     {
         public const int Buckets = 20_000;
         public const double BucketMs = 0.1;
 
         private readonly LiteNetManager net;
         private readonly WireWriter writer = new();
-        private readonly int port;
+        private int port;
+        private TicketClaim? claim;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private LiteNetPeer? peer;
         private long lastUpdate;
@@ -233,11 +241,16 @@ public static class RoomsBench
         public long Received { get; private set; }
         public int[] Latency { get; } = new int[Buckets];
 
+        /// <summary>The port of the node this client is connected to now.</summary>
+        public int Port => port;
+
+        public int Redirects { get; private set; }
+
         private string RoomName => "bench " + (Index / 2).ToString(CultureInfo.InvariantCulture);
 
         public void Connect()
         {
-            net.StartInManualMode(0);
+            if (!net.IsRunning) net.StartInManualMode(0);
             new ConnectRequest(WireLimits.ProtocolVersion, "0.1", "bench", 0).Write(writer);
             peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), writer.Span);
         }
@@ -245,6 +258,9 @@ public static class RoomsBench
         public void Create() => Send(writer.Begin(WireKind.CreateRoom).PutString(RoomName, WireLimits.MaxRoomNameChars).PutByte(2));
 
         public void Join() => Send(writer.Begin(WireKind.JoinRoom).PutString(RoomName, WireLimits.MaxRoomNameChars));
+
+        /// <summary>Refused joins (a cluster's lobby may not have heard of a room made a moment ago); each is tried again.</summary>
+        public int JoinRefusals { get; private set; }
 
         public void Instantiate()
         {
@@ -285,13 +301,33 @@ public static class RoomsBench
             {
                 case WireKind.Welcome:
                     Welcomed = true;
+                    if (claim is { } c)
+                    {
+                        c.Write(writer);
+                        Send(writer);
+                        claim = null;
+                    }
                     break;
+                case WireKind.Redirect:
+                {
+                    var to = Redirect.ReadBody(ref r);
+                    var old = peer;
+                    claim = new TicketClaim(to.RoomName, to.Ticket);
+                    port = to.Port;
+                    Redirects++;
+                    Connect();
+                    if (old != null) net.DisconnectPeer(old);
+                    break;
+                }
                 case WireKind.Joined:
                     r.ReadString(WireLimits.MaxRoomNameChars);
                     r.ReadByte();
                     r.ReadInt32();
                     actor = r.ReadInt32();
                     InRoom = true;
+                    break;
+                case WireKind.JoinFailed:
+                    if (Index % 2 == 1 && JoinRefusals++ < 20) Join();
                     break;
                 case WireKind.Instantiated:
                     peerView = InstanceRecord.ReadBody(ref r).ViewId;

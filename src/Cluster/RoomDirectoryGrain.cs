@@ -53,8 +53,8 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     {
         var now = Now;
         string node = update.Status.NodeId;
-        if (!nodes.TryGetValue(node, out var state)) nodes[node] = state = new NodeState(update.Status, now);
-        if (state.Status != update.Status) Changed();
+        // A node's figures change all the time but are not in the list: only a new node changes the list (its count).
+        if (!nodes.TryGetValue(node, out var state)) { nodes[node] = state = new NodeState(update.Status, now); Changed(); }
         state.Status = update.Status;
         state.Seen = now;
         HashSet<string>? present = update.Full ? new HashSet<string>(StringComparer.Ordinal) : null;
@@ -123,7 +123,8 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     {
         Prune();
         var now = Now;
-        if (!rooms.TryGetValue(name, out var e) || !e.Listed || !nodes.TryGetValue(e.Info.NodeId, out var node))
+        // A room placed a moment ago counts too: its node makes it before a redirected player can get there.
+        if (!rooms.TryGetValue(name, out var e) || (!e.Listed && e.PendingUntil <= now) || !nodes.TryGetValue(e.Info.NodeId, out var node))
             return Task.FromResult(Placement.Fail(RoomErrorCode.RoomDoesNotExist, $"no room named '{name}'"));
         if (!e.Info.IsOpen || e.Info.Players + e.HeldSeats(now) >= e.Info.MaxPlayers)
             return Task.FromResult(Placement.Fail(RoomErrorCode.RoomFull, $"room '{name}' is full"));

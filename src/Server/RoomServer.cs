@@ -32,6 +32,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private long messagesOut;
     private double figuresSince;
     private int roomSerial;
+    private int playerCount;
 
     public RoomServer(ServerOptions? options = null, ILobbyStore? lobby = null, IRoomCluster? cluster = null)
     {
@@ -63,19 +64,8 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
 
     public ServerOptions Options => options;
 
-    /// <summary>Players in rooms of this server, those away for a moment included.</summary>
-    public int PlayerCount
-    {
-        get
-        {
-            roomScratch.Clear();
-            lobby.CopyRooms(roomScratch);
-            int n = 0;
-            foreach (var r in roomScratch) n += r.Members.Count;
-            roomScratch.Clear();
-            return n;
-        }
-    }
+    /// <summary>Players in rooms of this server, those away for a moment included; safe to read from any thread.</summary>
+    public int PlayerCount => Volatile.Read(ref playerCount);
 
     public bool Start()
     {
@@ -362,6 +352,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     private void Enter(PeerSession s, ServerRoom room, bool created)
     {
         var member = room.AddMember(s.NickName, s.Token);
+        Interlocked.Increment(ref playerCount);
         member.Session = s;
         s.Room = room;
         s.Member = member;
@@ -407,6 +398,7 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             member.Session.Member = null;
         }
         bool masterChanged = room.RemoveMember(member);
+        Interlocked.Decrement(ref playerCount);
         if (room.Members.Count == 0)
         {
             lobby.Remove(room);

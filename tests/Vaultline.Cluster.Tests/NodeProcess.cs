@@ -7,12 +7,23 @@ namespace Vaultline.Cluster.Tests;
 /// <summary>One cluster node: the built game executable run as <c>vaultline server --cluster ...</c> in a process of its own.</summary>
 internal sealed class NodeProcess : IDisposable
 {
-    private readonly Process process;
+    private readonly string redisUrl;
+    private readonly string[] extra;
     private readonly List<string> lines = new();
+    private Process process;
+    private int starts;
 
     public NodeProcess(string name, string redisUrl, params string[] extra)
     {
         Name = name;
+        this.redisUrl = redisUrl;
+        this.extra = extra;
+        process = Launch();
+    }
+
+    private Process Launch()
+    {
+        starts++;
         Port = FreePorts.Udp();
         int silo = FreePorts.Tcp(), gateway = FreePorts.Tcp();
         var psi = new ProcessStartInfo("dotnet")
@@ -24,16 +35,39 @@ internal sealed class NodeProcess : IDisposable
         psi.ArgumentList.Add(GameDll());
         foreach (var a in new[] { "server", "--cluster", redisUrl, "--port", P(Port), "--silo-port", P(silo), "--gateway-port", P(gateway) }.Concat(extra))
             psi.ArgumentList.Add(a);
-        process = Process.Start(psi)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("! " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("! " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>
+    /// Waits until the node is in the cluster. Free ports are picked before the node binds them, and on a machine
+    /// busy with other tests one may be taken in between: such a node is started again on other ports.
+    /// </summary>
+    public void WaitJoined(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!Said("joined cluster"))
+        {
+            if (process.HasExited)
+            {
+                bool portTaken = Said("Address already in use") || Said("cannot listen");
+                if (!portTaken || starts >= 4) Assert.Fail($"node {Name} exited ({process.ExitCode}) before joining the cluster: {Tail(20)}");
+                process.Dispose();
+                lock (lines) lines.Clear();
+                process = Launch();
+            }
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"node {Name} did not join the cluster in {seconds} s: {Tail(20)}");
+            Thread.Sleep(50);
+        }
     }
 
     public string Name { get; }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public bool HasExited => process.HasExited;
 

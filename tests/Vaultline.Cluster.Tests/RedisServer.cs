@@ -94,18 +94,41 @@ internal sealed class RedisServer : IDisposable
     }
 }
 
+/// <summary>Free ports below the kernel's ephemeral range, so the connections other processes open cannot take them meanwhile.</summary>
 internal static class FreePorts
 {
     public static int Tcp()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        for (int i = 0; i < 200; i++)
+        {
+            int port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var l = new TcpListener(IPAddress.Loopback, port);
+                l.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no free TCP port");
     }
 
     public static int Udp()
     {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+        for (int i = 0; i < 200; i++)
+        {
+            int port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no free UDP port");
     }
 }

@@ -13,7 +13,10 @@ public sealed class ThreeNodeClusterTests : IDisposable
 {
     private readonly List<NodeProcess> nodes = new();
     private readonly List<NetClient> clients = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
     private RedisServer? redis;
+
+    public ThreeNodeClusterTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
     [ClusterFact]
     public void OneLobbyAcrossNodes_ARedirectedJoinRaces_AndAKilledNodeTakesOnlyItsOwnRooms()
@@ -22,7 +25,7 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var a = Node("A");
         var b = Node("B");
         var c = Node("C");
-        foreach (var n in nodes) n.WaitFor("joined cluster", 90);
+        foreach (var n in nodes) n.WaitJoined(90);
 
         // Everyone in a lobby somewhere; the rooms are made on three different nodes.
         var watchA = Lobby(a, "watchA");
@@ -50,7 +53,8 @@ public sealed class ThreeNodeClusterTests : IDisposable
         hostB.Client.LoadLevel("New Level Multi");
         Settle(0.1);
         guestA.Client.JoinRoom("duel on B");
-        Until(() => guestA.Client.InRoom && guestA.Runtime.ActiveSceneName == "New Level Multi", "guestA is in B's room and its level");
+        Until(() => guestA.Client.InRoom && guestA.Runtime.ActiveSceneName == "New Level Multi" && hostB.Client.CurrentRoom!.PlayerCount == 2,
+            "guestA is in B's room and its level, and hostB sees it come");
         Assert.True(guestA.Log.Contains($":{b.Port}: reconnecting there"), "guestA was sent on to node B");
         Assert.Equal(new[] { "guestA" }, hostB.Client.CurrentRoom!.Players.Where(p => !p.IsLocal).Select(p => p.NickName));
         Until(() => Listed(watchA).Contains("duel on B 2/2"), "A's lobby sees B's room fill");
@@ -72,11 +76,13 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var killed = Stopwatch.StartNew();
         c.KillHard();
 
-        Until(() => hostC.Calls.Contains("disconnected Timeout") && guestC.Calls.Contains("disconnected Timeout"), "C's players are told", 40);
-        Assert.Equal("the room's server stopped answering: the room is gone", hostC.Client.DisconnectMessage);
         string[] left = { "duel on B 2/2", "solo on A 1/2" };
         Until(() => Listed(watchA).SequenceEqual(left) && Listed(watchB).SequenceEqual(left), "C's room leaves every lobby", 40);
-        Assert.True(killed.Elapsed.TotalSeconds < 30, $"C's room left the lobby after {killed.Elapsed.TotalSeconds:0.0} s");
+        double droppedAfter = killed.Elapsed.TotalSeconds;
+        Assert.True(droppedAfter < 30, $"C's room left the lobby after {droppedAfter:0.0} s");
+        Until(() => hostC.Calls.Contains("disconnected Timeout") && guestC.Calls.Contains("disconnected Timeout"), "C's players are told", 40);
+        Assert.Equal("the room's server stopped answering: the room is gone", hostC.Client.DisconnectMessage);
+        output.WriteLine($"after the kill of C: every lobby without its room in {droppedAfter:0.0} s, its players told in {killed.Elapsed.TotalSeconds:0.0} s");
 
         // The race on B went on throughout, and its clients heard of nothing.
         Settle(1.0);
@@ -102,6 +108,50 @@ public sealed class ThreeNodeClusterTests : IDisposable
         var late = Lobby(a, "late");
         late.Client.CreateRoom("after the loss");
         Until(() => late.Client.InRoom && Listed(watchB).Contains("after the loss 1/2"), "a room made after the loss is listed on B");
+
+        // The operator's view: the two live nodes, their rooms and players.
+        var status = RunStatus();
+        Assert.Contains("2 nodes active", status);
+        Assert.Contains("3 rooms, 4 players", status);
+        Assert.Contains($"node 127.0.0.1:{a.Port}  rooms 2/1000  players 2", status);
+        Assert.Contains($"node 127.0.0.1:{b.Port}  rooms 1/1000  players 2", status);
+        Assert.DoesNotContain($":{c.Port}", status);
+
+        // A clean stop of B drains it: its race plays on, new rooms go to A, and B leaves once its race is over.
+        b.Terminate();
+        b.WaitFor("draining", 10);
+        Settle(2.5); // the directory hears of the drain with B's next update
+        var drainCreate = Lobby(b, "drainCreate");
+        drainCreate.Client.CreateRoom("while B drains");
+        Until(() => drainCreate.Client.InRoom, "a room asked of a draining node is made elsewhere");
+        Assert.True(drainCreate.Log.Contains($":{a.Port}: reconnecting there"), "the new room went to node A");
+        int poses = Remote(guestA);
+        Settle(1.0);
+        Assert.True(Remote(guestA) > poses + 5 && !b.HasExited, $"the race on B goes on while B drains: {poses}->{Remote(guestA)}; {b.Tail()}");
+        hostB.Client.LeaveRoom();
+        guestA.Client.LeaveRoom();
+        Assert.Equal(0, b.WaitForExit(30));
+        Assert.True(b.Said("drained: no races left"), b.Tail());
+        Until(() => !Listed(watchA).Any(r => r.StartsWith("duel on B", StringComparison.Ordinal)), "B's room leaves A's lobby");
+    }
+
+    private string RunStatus()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { NodeProcess.GameDll(), "server", "--status", "--cluster", redis!.Url }) psi.ArgumentList.Add(arg);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        // The clients keep racing while the status is asked for.
+        var sw = Stopwatch.StartNew();
+        while (!p.HasExited && sw.Elapsed.TotalSeconds < 60)
+        {
+            Pump();
+            Thread.Sleep(2);
+        }
+        Assert.True(p.HasExited, "the status command ends");
+        Assert.True(p.ExitCode == 0, $"status failed: {errors.Result}");
+        return output.Result;
     }
 
     private NodeProcess Node(string name)

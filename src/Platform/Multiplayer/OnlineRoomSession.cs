@@ -25,6 +25,8 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
     private TicketClaim? claim;
     private WireKind claimRequest;
     private bool lobbyAfterWelcome;
+    // Requests the game made while moving between nodes, sent once the next node has welcomed us.
+    private readonly List<byte[]> heldForNextNode = new();
     private readonly LiteNetManager net;
     private readonly WireWriter writer = new();
     private readonly List<RoomInfo> listBuilding = new();
@@ -140,8 +142,13 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
 
     private void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        // While the link is being re-established, state is simply lost; the rest waits for nothing either.
-        if (server == null || server.ConnectionState != ConnectionState.Connected) return;
+        if (server == null || server.ConnectionState != ConnectionState.Connected)
+        {
+            // Moving to another node of a cluster, the lobby stays usable: its requests wait for the next node.
+            if (lobbyAfterWelcome && method == DeliveryMethod.ReliableOrdered) heldForNextNode.Add(w.ToArray());
+            // While the link is being re-established, state is simply lost; the rest waits for nothing either.
+            return;
+        }
         server.Send(w.Span, method);
     }
 
@@ -261,6 +268,8 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
                 {
                     lobbyAfterWelcome = false;
                     JoinLobby();
+                    foreach (var held in heldForNextNode) server?.Send(held, DeliveryMethod.ReliableOrdered);
+                    heldForNextNode.Clear();
                     return;
                 }
                 Client.ReportConnected();
@@ -314,6 +323,7 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
                     // The room's node refused the ticket: this node's lobby lists the same rooms, so stay here.
                     claim = null;
                     JoinLobby();
+                    heldForNextNode.Clear();
                 }
                 Client.ReportJoinFailed(FailedEvent(request), code, message);
                 break;
