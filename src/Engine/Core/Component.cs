@@ -34,7 +34,8 @@ public abstract class Component
     internal bool destroyRequested;
     internal bool dying;
     internal bool inAwake;
-    internal List<Routine>? routines;
+    private Routine? firstRoutine;
+    private int routineCount;
     internal readonly ComponentCallbacks callbacks;
 
     protected Component() => callbacks = CallbackCache.GetOrAdd(GetType(), ComponentCallbacks.Inspect);
@@ -78,14 +79,28 @@ public abstract class Component
         if (routine != null && routine.Owner == this) routine.Stop();
     }
 
+    /// <summary>
+    /// Starts a routine that nobody will hold or stop by itself (it ends, or <see cref="StopAllRoutines"/> ends it):
+    /// no handle is given, so its record is reused by the runtime once it is over. With <see cref="RoutineSteps"/>
+    /// for its steps, an action's routine then allocates nothing.
+    /// </summary>
+    public void LaunchRoutine(IEnumerator steps) => Runtime.Routines.Launch(this, steps);
+
     public void StopAllRoutines()
     {
-        if (routines == null) return;
-        for (int i = routines.Count - 1; i >= 0; i--) routines[i].StopWithoutUnlink();
-        routines.Clear();
+        var r = firstRoutine;
+        firstRoutine = null;
+        routineCount = 0;
+        while (r != null)
+        {
+            var next = r.nextOfOwner;
+            r.previousOfOwner = r.nextOfOwner = null;
+            r.StopWithoutUnlink();
+            r = next;
+        }
     }
 
-    public int RunningRoutineCount => routines?.Count ?? 0;
+    public int RunningRoutineCount => routineCount;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -116,9 +131,24 @@ public abstract class Component
     internal void InvokeOnDisable() => OnDisable();
     internal void InvokeOnDestroy() => OnDestroy();
 
-    internal void LinkRoutine(Routine r) => (routines ??= new List<Routine>(2)).Add(r);
+    internal void LinkRoutine(Routine r)
+    {
+        r.previousOfOwner = null;
+        r.nextOfOwner = firstRoutine;
+        if (firstRoutine != null) firstRoutine.previousOfOwner = r;
+        firstRoutine = r;
+        routineCount++;
+    }
 
-    internal void UnlinkRoutine(Routine r) => routines?.Remove(r);
+    internal void UnlinkRoutine(Routine r)
+    {
+        if (r.previousOfOwner != null) r.previousOfOwner.nextOfOwner = r.nextOfOwner;
+        else if (firstRoutine == r) firstRoutine = r.nextOfOwner;
+        else return; // not linked here
+        if (r.nextOfOwner != null) r.nextOfOwner.previousOfOwner = r.previousOfOwner;
+        r.previousOfOwner = r.nextOfOwner = null;
+        routineCount--;
+    }
 
     public override string ToString() => $"{GetType().Name} on '{Entity?.Name}'";
 

@@ -21,23 +21,72 @@ public sealed class RoutineScheduler
     private List<Routine> endWaiters = new(16);
     private List<Routine> scratch = new(64);
 
-    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+    // Records of routines started without a handle, free for the next such start; a few are made up front so that
+    // the first actions of a race find them ready.
+    private readonly Stack<Routine> free = new(64);
+
+    internal RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Reserve(32);
+    }
+
+    /// <summary>Records kept for routines started without a handle (see <see cref="Component.LaunchRoutine"/>).</summary>
+    public int FreeRecords => free.Count;
+
+    /// <summary>Makes records ahead of need, so that up to <paramref name="count"/> unheld routines start without allocating.</summary>
+    public void Reserve(int count)
+    {
+        while (free.Count < count) free.Push(new Routine());
+    }
 
     public int WaitingCount => frameWaiters.Count + fixedWaiters.Count + endWaiters.Count;
 
-    internal Routine Start(Component owner, IEnumerator steps)
+    internal Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, pooled: false);
+
+    /// <summary>
+    /// Starts a routine whose record nobody keeps: it comes from the free records and goes back to them once the
+    /// routine has ended and no list holds it any more.
+    /// </summary>
+    internal void Launch(Component owner, IEnumerator steps) => Start(owner, steps, pooled: true);
+
+    private Routine Start(Component owner, IEnumerator steps, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        var r = new Routine(owner, steps);
+        Routine r;
+        if (pooled && free.Count > 0)
+        {
+            r = free.Pop();
+            r.Reuse(owner, steps);
+        }
+        else
+        {
+            r = new Routine(owner, steps);
+        }
+        r.pooled = pooled;
         if (owner.destroyed || !owner.Entity.ActiveInHierarchy)
         {
             runtime.Log.Error($"cannot start a routine on {owner}: its entity is inactive or destroyed");
             r.StopWithoutUnlink();
+            Retire(r);
             return r;
         }
         owner.LinkRoutine(r);
         Advance(r);
         return r;
+    }
+
+    // The scheduler has let go of a stopped routine for good: its steps may serve again, and so may its record.
+    private void Retire(Routine r)
+    {
+        var steps = r.steps;
+        r.steps = null;
+        if (steps is RoutineSteps reusable) reusable.Release();
+        if (r.pooled)
+        {
+            r.pooled = false;
+            free.Push(r);
+        }
     }
 
     internal void RunFrameWaits() => Run(ref frameWaiters, frame: true);
@@ -56,7 +105,11 @@ public sealed class RoutineScheduler
         for (int i = 0; i < pending.Count; i++)
         {
             var r = pending[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning)
+            {
+                Retire(r);
+                continue;
+            }
             bool ready = !frame || (r.yieldFrame != frameCount && r.waitKind switch
             {
                 RoutineWaitKind.NextFrame => true,
@@ -96,13 +149,19 @@ public sealed class RoutineScheduler
         {
             runtime.Log.Error($"routine on {r.Owner} failed: {ex}");
             r.Stop();
+            Retire(r);
             return;
         }
         // The step may have stopped its own routine (StopAllRoutines inside a revive, say).
-        if (!r.IsRunning) return;
+        if (!r.IsRunning)
+        {
+            Retire(r);
+            return;
+        }
         if (!more)
         {
             r.Stop();
+            Retire(r);
             return;
         }
         Route(r, r.steps!.Current);

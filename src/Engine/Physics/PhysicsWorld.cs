@@ -29,8 +29,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<Collider> rehome = new(16);
     private readonly List<RigidBodyShape> shapeScratch = new(4);
     private readonly TriggerTracker triggers = new();
-    private readonly List<TriggerTracker.Event> triggerEvents = new(32);
-    private readonly List<ContactBegin> contactEvents = new(16);
+    private readonly List<TriggerTracker.Event> triggerEvents = new(128);
+    private readonly List<ContactBegin> contactEvents = new(64);
     private readonly Action<Arbiter> onBeginCollide;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPostNearest;
@@ -62,6 +62,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new LayerContactFilter(this);
+        JitterReserve.Fill(world, arbiters: 512, islands: 128);
         onBeginCollide = OnBeginCollide;
         rayPre = RayAccepts;
         rayPostNearest = RayHitOutside;
@@ -426,6 +427,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var scale = t.LossyScale;
         c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, shapeScratch);
         var b = world.CreateRigidBody();
+        // Room for a field's worth of runners on this piece at once, made now rather than when the first arrives.
+        if (!c.IsTrigger) JitterReserve.Contacts(b, 8);
         b.Tag = c;
         b.MotionType = MotionType.Static;
         b.Friction = 0f;

@@ -217,6 +217,8 @@ public sealed class Rigidbody : Component
     internal void CreateBody(World jitter)
     {
         var b = jitter.CreateRigidBody();
+        // A moving body touches a few pieces of track at once, more on a crowded start.
+        JitterReserve.MovingBody(b, contacts: 16, touching: 8);
         b.Tag = this;
         b.Friction = 0f; // each contact gets its friction from the two colliders
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

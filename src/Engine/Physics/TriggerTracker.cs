@@ -19,10 +19,11 @@ internal sealed class TriggerTracker
 
     internal readonly record struct Event(Kind Kind, Pair Pair);
 
-    private List<Pair> current = new(32);
-    private List<Pair> previous = new(32);
-    private HashSet<long> currentKeys = new();
-    private HashSet<long> previousKeys = new();
+    // Sized for a crowded start: a whole field inside the start and boost volumes at once.
+    private List<Pair> current = new(128);
+    private List<Pair> previous = new(128);
+    private HashSet<long> currentKeys = new(128);
+    private HashSet<long> previousKeys = new(128);
     private readonly List<IDynamicTreeProxy> candidates = new(64);
 
     public void Detect(List<Rigidbody> bodies, DynamicTree tree, PhysicsWorld world, List<Event> events)

@@ -75,6 +75,12 @@ public sealed class ParticleEffect : Component
 
     public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
 
+    // The pool is made with the effect, not at its first play in the middle of a race.
+    protected override void Awake()
+    {
+        if (pool.Length != maxParticles) Resize(maxParticles);
+    }
+
     // Decided in the first update, so settings made right after the component was added count.
     protected override void OnEnable() => playPending = true;
 

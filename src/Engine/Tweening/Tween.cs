@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Vaultline.Engine.Tweening;
 
-/// <summary>A move of some coordinates of a target from where it was when the tween was made to an end value.</summary>
+/// <summary>
+/// A move of some coordinates of a target from where it was when the tween was made to an end value. A handle is
+/// good until the tween has ended (completed or killed) and the next frame's tweens have run: after that the
+/// manager reuses the object for a later move.
+/// </summary>
 public sealed class Tween
 {
     // Frame times are floats (0.02f is not 0.02): elapsed time is summed in a double and the end is allowed this
@@ -12,7 +16,12 @@ public sealed class Tween
     private Action? onComplete;
     private double elapsed;
 
-    internal Tween(ITweenTarget target, TweenAxis axes, bool local, Vector3 to, float duration)
+    internal Tween(ITweenTarget target, TweenAxis axes, bool local, Vector3 to, float duration) => Reset(target, axes, local, to, duration);
+
+    // A spare, made ahead of need.
+    internal Tween() { }
+
+    internal void Reset(ITweenTarget target, TweenAxis axes, bool local, Vector3 to, float duration)
     {
         Target = target;
         Axes = axes;
@@ -20,18 +29,31 @@ public sealed class Tween
         To = to;
         From = target.GetTweenPosition(local);
         Duration = duration;
+        onComplete = null;
+        elapsed = 0;
+        Ease = Ease.OutQuad;
+        IsPaused = false;
+        IsActive = true;
+        IsComplete = false;
     }
 
-    public ITweenTarget Target { get; }
-    public TweenAxis Axes { get; }
-    public bool Local { get; }
-    public Vector3 From { get; }
-    public Vector3 To { get; }
-    public float Duration { get; }
+    // Let go of the target and callback once the manager has dropped it, so a spare keeps nothing alive.
+    internal void Clear()
+    {
+        Target = null!;
+        onComplete = null;
+    }
+
+    public ITweenTarget Target { get; private set; } = null!;
+    public TweenAxis Axes { get; private set; }
+    public bool Local { get; private set; }
+    public Vector3 From { get; private set; }
+    public Vector3 To { get; private set; }
+    public float Duration { get; private set; }
     public float Elapsed => (float)elapsed;
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public bool IsPaused { get; private set; }
-    public bool IsActive { get; private set; } = true;
+    public bool IsActive { get; private set; }
     public bool IsComplete { get; private set; }
 
     public Tween SetEase(Ease ease)

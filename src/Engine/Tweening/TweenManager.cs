@@ -6,10 +6,18 @@ namespace Vaultline.Engine.Tweening;
 /// <summary>Runs every tween of a runtime once per frame, after the animators, with game time.</summary>
 public sealed class TweenManager
 {
-    private readonly List<Tween> tweens = new(32);
+    private readonly List<Tween> tweens = new(128);
+    // Ended tweens, reused by later moves so that a race's camera and finish moves allocate nothing.
+    private readonly Stack<Tween> spare = new(128);
     private readonly DebugLog log;
 
-    internal TweenManager(DebugLog log) => this.log = log;
+    internal TweenManager(DebugLog log)
+    {
+        this.log = log;
+        for (int i = 0; i < 64; i++) spare.Push(new Tween());
+    }
+
+    public int SpareCount => spare.Count;
 
     public int ActiveCount
     {
@@ -27,7 +35,16 @@ public sealed class TweenManager
         ArgumentNullException.ThrowIfNull(target);
         EngineMath.RequireFinite(to, nameof(to));
         if (!float.IsFinite(duration) || duration < 0f) throw new ArgumentOutOfRangeException(nameof(duration), duration, "duration must be zero or positive");
-        var t = new Tween(target, axes, local, to, duration);
+        Tween t;
+        if (spare.Count > 0)
+        {
+            t = spare.Pop();
+            t.Reset(target, axes, local, to, duration);
+        }
+        else
+        {
+            t = new Tween(target, axes, local, to, duration);
+        }
         tweens.Add(t);
         return t;
     }
@@ -149,7 +166,18 @@ public sealed class TweenManager
         }
         int w = 0;
         for (int i = 0; i < tweens.Count; i++)
-            if (tweens[i].IsActive) tweens[w++] = tweens[i];
+        {
+            var t = tweens[i];
+            if (t.IsActive)
+            {
+                tweens[w++] = t;
+            }
+            else
+            {
+                t.Clear();
+                spare.Push(t);
+            }
+        }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
     }
 }

@@ -248,7 +248,8 @@ public sealed class RaceSimulator
         if (keep > bots) throw new ArgumentOutOfRangeException(nameof(keep), keep, $"the scene has only {bots} bots");
     }
 
-    private bool AllArrived()
+    /// <summary>Every runner has crossed the finish line.</summary>
+    public bool AllArrived()
     {
         for (int i = 0; i < arrival.Length; i++) if (arrival[i] < 0f) return false;
         return arrival.Length > 0;

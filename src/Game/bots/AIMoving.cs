@@ -59,10 +59,10 @@ public sealed class AIMoving : Component, IRunnerDriver
     protected override void OnEnable()
     {
         StopAllRoutines();
-        StartRoutine(IncreaseSpeedAI());
-        StartRoutine(laterUpdateOptimised());
-        StartRoutine(reviveWhenNotMoving());
-        StartRoutine(reviveWhenNotAdvancing());
+        LaunchRoutine(IncreaseSpeedAI());
+        LaunchRoutine(laterUpdateOptimised());
+        LaunchRoutine(reviveWhenNotMoving());
+        LaunchRoutine(reviveWhenNotAdvancing());
     }
 
     // The steering writes the record from its own ticks, not per frame.
@@ -85,19 +85,53 @@ public sealed class AIMoving : Component, IRunnerDriver
     /// instead of getting twenty more and ending faster the more often it fell.</summary>
     public int speedUpStepsTaken;
 
+    // The bot's four loops are reusable steps: a revived bot is enabled again, and starts them again, many times a
+    // race. Two of each, as the stopped ones are handed back only once the scheduler has let go of them.
+    private readonly RoutineStepsPool<SpeedUpLoop> speedUps = new(reserve: 2);
+    private readonly RoutineStepsPool<SteeringLoop> steerings = new(reserve: 2);
+    private readonly RoutineStepsPool<StillWatch> stillWatches = new(reserve: 2);
+    private readonly RoutineStepsPool<ProgressWatch> progressWatches = new(reserve: 2);
+
     private IEnumerator IncreaseSpeedAI()
     {
-        while (speedUpStepsTaken < SpeedUpSteps)
-        {
-            yield return SpeedUpPeriod;
-            speedAdjust?.FakePlusSpeed();
-            speedUpStepsTaken++;
-        }
+        var steps = speedUps.Rent();
+        steps.ai = this;
+        return steps;
     }
 
     private IEnumerator laterUpdateOptimised()
     {
-        while (true) yield return Tick();
+        var steps = steerings.Rent();
+        steps.ai = this;
+        return steps;
+    }
+
+    private sealed class SpeedUpLoop : RoutineSteps
+    {
+        public AIMoving ai = null!;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            // After every wait one step of speed, until the race's steps are all taken.
+            if (step > 0)
+            {
+                ai.speedAdjust?.FakePlusSpeed();
+                ai.speedUpStepsTaken++;
+            }
+            wait = SpeedUpPeriod;
+            return ai.speedUpStepsTaken < SpeedUpSteps;
+        }
+    }
+
+    private sealed class SteeringLoop : RoutineSteps
+    {
+        public AIMoving ai = null!;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = ai.Tick();
+            return true;
+        }
     }
 
     /// <summary>One steering decision; returns the wait that follows it.</summary>
@@ -162,22 +196,46 @@ public sealed class AIMoving : Component, IRunnerDriver
     // A bot stuck for good is the worst a race can show: revive one that has stood still for 3 s.
     private IEnumerator reviveWhenNotMoving()
     {
-        while (true)
-        {
-            var before = Transform.Position;
-            yield return StuckMovePeriod;
-            if (Enabled && !Finished && Vector3.DistanceSquared(before, Transform.Position) < StuckDistance * StuckDistance) playerControl?.Revive();
-        }
+        var steps = stillWatches.Rent();
+        steps.ai = this;
+        return steps;
     }
 
     // ... or that has made less than 1 unit of progress along the track in 10 s.
     private IEnumerator reviveWhenNotAdvancing()
     {
-        while (true)
+        var steps = progressWatches.Rent();
+        steps.ai = this;
+        return steps;
+    }
+
+    private sealed class StillWatch : RoutineSteps
+    {
+        public AIMoving ai = null!;
+        private Vector3 before;
+
+        protected override bool Step(int step, out object? wait)
         {
-            float z = Transform.Position.Z;
-            yield return StuckProgressPeriod;
-            if (Enabled && !Finished && !directToFinish && Transform.Position.Z - z < 1f) playerControl?.Revive();
+            var a = ai;
+            if (step > 0 && a.Enabled && !a.Finished && Vector3.DistanceSquared(before, a.Transform.Position) < StuckDistance * StuckDistance) a.playerControl?.Revive();
+            before = a.Transform.Position;
+            wait = StuckMovePeriod;
+            return true;
+        }
+    }
+
+    private sealed class ProgressWatch : RoutineSteps
+    {
+        public AIMoving ai = null!;
+        private float z;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var a = ai;
+            if (step > 0 && a.Enabled && !a.Finished && !a.directToFinish && a.Transform.Position.Z - z < 1f) a.playerControl?.Revive();
+            z = a.Transform.Position.Z;
+            wait = StuckProgressPeriod;
+            return true;
         }
     }
 }

@@ -38,6 +38,10 @@ public static class RunnerTemplate
         capsule.Height = PlayerControl.FullHeight;
         capsule.Center = PlayerControl.FullCenter;
         capsule.Friction = 0f;
+        // Slides and tucks change the capsule's height, then its centre: every mix of the three shapes is made now.
+        foreach (float h in PlayerControl.CapsuleHeights)
+            foreach (var c in PlayerControl.CapsuleCenters)
+                capsule.Prepare(h, c);
 
         var model = HumanoidModel.Build(rt, root);
         var animator = root.AddComponent<Animator>();

@@ -50,6 +50,8 @@ public sealed class CameraPlayerTransparent : Component
         const int Room = 16;
         transparentObjects.Capacity = Math.Max(transparentObjects.Capacity, Room);
         transparentObjectsOriginalMaterial.Capacity = Math.Max(transparentObjectsOriginalMaterial.Capacity, Room);
+        rayHits.Capacity = Math.Max(rayHits.Capacity, Room);
+        hittedObjects.Capacity = Math.Max(hittedObjects.Capacity, Room);
         for (int i = 0; i < Room; i++) spareKept.Push(new ListOfMaterials(Array.Empty<Material>()));
         if (transparentMaterial != null)
             for (int n = 1; n <= 8; n++) SeeThroughSlots(n);

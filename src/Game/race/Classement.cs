@@ -36,6 +36,8 @@ public sealed class Classement : Component
         // Every runner wears the crown once before the race, so its first real hand-over mid-race costs nothing new.
         if (crown != null)
             for (int i = 0; i < players.Count; i++) players[i].GetComponent<HoldingObjects>()?.TakeCrown(crown);
+        // Room for the whole field at the line, so that a finish moves a runner over without growing a list.
+        finishedPlayers.Capacity = Math.Max(finishedPlayers.Capacity, players.Count + 1);
         StartRoutine(UpdateOptimized());
     }
 

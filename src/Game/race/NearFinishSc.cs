@@ -16,7 +16,7 @@ public sealed class NearFinishSc : Component
         bool bot = runner.CompareTag(PlayerControl.BotTag);
         if (!bot && !runner.CompareTag(PlayerControl.PlayerTag)) return;
         var control = runner.GetComponent<PlayerControl>();
-        if (control != null && finishPoint != null) control.StartRoutine(control.rotateTowardsCo(finishPoint.Entity));
+        if (control != null && finishPoint != null) control.LaunchRoutine(control.rotateTowardsCo(finishPoint.Entity));
         if (bot)
         {
             var ai = runner.GetComponent<AIMoving>();

@@ -145,7 +145,7 @@ public sealed class RaceSession : Component
         if (!already && handle != null)
         {
             int place = handle.finalPlace;
-            Tell((o, s) => o.OnRunnerFinished(s, runner, place));
+            Tell((runner, place), static (o, s, a) => o.OnRunnerFinished(s, a.runner, a.place));
         }
         if (isPlayer)
         {
@@ -197,7 +197,27 @@ public sealed class RaceSession : Component
 
     internal void PlacesChanged() => Tell(static (o, s) => o.OnPlacesChanged(s));
 
-    internal void Revived(PlayerControl runner) => Tell((o, s) => o.OnRunnerRevived(s, runner));
+    internal void Revived(PlayerControl runner) => Tell(runner, static (o, s, r) => o.OnRunnerRevived(s, r));
+
+    // With the call's argument passed through, so that telling the observers makes no closure in the race.
+    private void Tell<T>(T arg, Action<IRaceObserver, RaceSession, T> call)
+    {
+        var everyRace = RaceEvents.Of(Runtime).observers;
+        for (int i = 0; i < everyRace.Count; i++) Safely(everyRace[i], arg, call);
+        for (int i = 0; i < observers.Count; i++) Safely(observers[i], arg, call);
+    }
+
+    private void Safely<T>(IRaceObserver observer, T arg, Action<IRaceObserver, RaceSession, T> call)
+    {
+        try
+        {
+            call(observer, this, arg);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"race observer {observer.GetType().Name} failed: {ex.Message}");
+        }
+    }
 
     private void Tell(Action<IRaceObserver, RaceSession> call)
     {

@@ -19,6 +19,10 @@ public sealed partial class PlayerControl
     public const float SlideHeight = 1f;
     public static readonly Vector3 SlideCenter = new(0f, 0.65f, 0f);
 
+    /// <summary>The capsule's heights and centres over a race, for shapes made when the runner is built.</summary>
+    public static readonly float[] CapsuleHeights = { FullHeight, TuckHeight, SlideHeight };
+    public static readonly Vector3[] CapsuleCenters = { FullCenter, TuckCenter, SlideCenter };
+
     public void Jump()
     {
         if (rb == null) return;
@@ -55,20 +59,49 @@ public sealed partial class PlayerControl
         anim?.SetBool("Jump", false);
     }
 
-    public void stopJumping() => StartRoutine(stopMovingForAWhile());
+    public void stopJumping() => LaunchRoutine(stopMovingForAWhile());
 
-    public void stopSliding() => StartRoutine(stopSlidinfForAWhile());
+    public void stopSliding() => LaunchRoutine(stopSlidinfForAWhile());
 
-    private IEnumerator stopMovingForAWhile()
-    {
-        yield return WaitForEndOfFrame.Instance;
-    }
+    // Waits for the end of the frame and ends: nothing is held back after a jump any more.
+    private IEnumerator stopMovingForAWhile() => jumpHolds.Rent();
 
+    /// <summary>Marks the runner as sliding for half a second; overlapping slides each keep their own half second.</summary>
     internal IEnumerator stopSlidinfForAWhile()
     {
-        sliding = true;
-        yield return HalfSecond;
-        sliding = false;
+        var steps = slideHolds.Rent();
+        steps.control = this;
+        return steps;
+    }
+
+    private readonly RoutineStepsPool<JumpHoldSteps> jumpHolds = new(reserve: 2);
+    private readonly RoutineStepsPool<SlideHoldSteps> slideHolds = new(reserve: 2);
+
+    private sealed class JumpHoldSteps : RoutineSteps
+    {
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = step == 0 ? WaitForEndOfFrame.Instance : null;
+            return step == 0;
+        }
+    }
+
+    private sealed class SlideHoldSteps : RoutineSteps
+    {
+        public PlayerControl control = null!;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0)
+            {
+                control.sliding = true;
+                wait = HalfSecond;
+                return true;
+            }
+            control.sliding = false;
+            return false;
+        }
     }
 
     public void downFollow()

@@ -20,7 +20,7 @@ public sealed partial class PlayerControl
     {
         StopAllRoutines();
         if (revivePos == null) return;
-        StartRoutine(reviveWaitUntillIsGrounded());
+        LaunchRoutine(reviveWaitUntillIsGrounded());
         RaceEvents.Of(Runtime).Current?.Revived(this);
     }
 
@@ -33,9 +33,41 @@ public sealed partial class PlayerControl
     /// <summary>The furthest z at which this runner stood on the ground: its checkpoint for revives.</summary>
     public float furthestGroundZ = float.NegativeInfinity;
 
+    // Puts the runner back behind where it fell, holds it there, then lets it run again.
     private IEnumerator reviveWaitUntillIsGrounded()
     {
-        var point = revivePos!.Transform;
+        var steps = revives.Rent();
+        steps.control = this;
+        return steps;
+    }
+
+    private readonly RoutineStepsPool<ReviveSteps> revives = new(reserve: 2);
+
+    private sealed class ReviveSteps : RoutineSteps
+    {
+        public PlayerControl control = null!;
+        private Transform? point;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            var c = control;
+            wait = null;
+            if (step == 0)
+            {
+                point = c.revivePos!.Transform;
+                c.PutBack(point);
+                wait = ReviveHold;
+                return true;
+            }
+            c.LetGoAfterRevive(point!);
+            return false;
+        }
+
+        protected override void Clear() => point = null;
+    }
+
+    private void PutBack(Transform point)
+    {
         if (Vector3.DistanceSquared(lastRevivingPos, point.Position) < 1e-10f)
         {
             revivingTimeOnsamPlace++;
@@ -60,7 +92,10 @@ public sealed partial class PlayerControl
         }
         Stats.revives++;
         Stats.revivePoints.Add(Transform.Position);
-        yield return ReviveHold;
+    }
+
+    private void LetGoAfterRevive(Transform point)
+    {
         if (rb != null) rb.Constraints = RigidbodyConstraints.FreezeRotation;
         jumping = false;
         // Steering starts again from where the input is now, before the bot steering's first fresh tick.
@@ -73,24 +108,50 @@ public sealed partial class PlayerControl
         lastRevivingPos = point.Position;
     }
 
-    public void startRotatingTowardsFinish(Entity t) => StartRoutine(rotateTowardsCo(t));
+    public void startRotatingTowardsFinish(Entity t) => LaunchRoutine(rotateTowardsCo(t));
 
+    /// <summary>Turns the runner toward the finish point, frame after frame, until it reaches the finish line.</summary>
     public IEnumerator rotateTowardsCo(Entity finishPos)
     {
-        rotatingTowardFinish = true;
-        Runtime.Tweens.MoveX(Transform, finishPos.Transform.Position.X, 1.5f);
-        while (rotatingTowardFinish)
+        var steps = turns.Rent();
+        steps.control = this;
+        steps.finishPos = finishPos;
+        return steps;
+    }
+
+    private readonly RoutineStepsPool<TurnSteps> turns = new(reserve: 2);
+
+    private sealed class TurnSteps : RoutineSteps
+    {
+        public PlayerControl control = null!;
+        public Entity finishPos = null!;
+
+        protected override bool Step(int step, out object? wait)
         {
-            NOT_CONTROLLING = true;
-            horMove = 0f;
-            var target = finishPos.Transform.Position;
-            var self = Transform.Position;
-            Transform.LookAt(new Vector3(target.X, self.Y, target.Z));
-            rb?.AddForce(Transform.Forward * 10f, ForceMode.Force);
-            yield return WaitForEndOfFrame.Instance;
+            var c = control;
+            if (step == 0)
+            {
+                c.rotatingTowardFinish = true;
+                c.Runtime.Tweens.MoveX(c.Transform, finishPos.Transform.Position.X, 1.5f);
+            }
+            if (c.rotatingTowardFinish)
+            {
+                c.NOT_CONTROLLING = true;
+                c.horMove = 0f;
+                var target = finishPos.Transform.Position;
+                var self = c.Transform.Position;
+                c.Transform.LookAt(new Vector3(target.X, self.Y, target.Z));
+                c.rb?.AddForce(c.Transform.Forward * 10f, ForceMode.Force);
+                wait = WaitForEndOfFrame.Instance;
+                return true;
+            }
+            c.Runtime.Tweens.Pause(c.Entity);
+            if (c.Entity.CompareTag(PlayerTag)) c.NOT_CONTROLLING = false;
+            wait = null;
+            return false;
         }
-        Runtime.Tweens.Pause(Entity);
-        if (Entity.CompareTag(PlayerTag)) NOT_CONTROLLING = false;
+
+        protected override void Clear() => finishPos = null!;
     }
 
     public void finishRotatingTowardsFinish()

@@ -38,6 +38,6 @@ public sealed class PlayerSlidingState : PlayerStates
             control.rb.Constraints = RigidbodyConstraints.FreezeRotation;
             control.rb.Velocity = new Vector3(control.jumpForce / -3f * sliding, control.jumpForce * 1.5f, control.speed + 5f);
         }
-        control.StartRoutine(control.stopSlidinfForAWhile());
+        control.LaunchRoutine(control.stopSlidinfForAWhile());
     }
 }

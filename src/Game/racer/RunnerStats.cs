@@ -13,8 +13,8 @@ public sealed class RunnerStats
     public int hits;
 
     /// <summary>Where each revive put the runner back, for finding the places a course is too hard.</summary>
-    public readonly List<System.Numerics.Vector3> revivePoints = new(8);
+    public readonly List<System.Numerics.Vector3> revivePoints = new(32);
 
     /// <summary>Where the runner was when each revive took it back: where the course lost it.</summary>
-    public readonly List<System.Numerics.Vector3> fallPoints = new(8);
+    public readonly List<System.Numerics.Vector3> fallPoints = new(32);
 }

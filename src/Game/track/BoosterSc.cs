@@ -16,13 +16,16 @@ public sealed class BoosterSc : Component
 
     private WaitForSeconds? wait;
 
+    // Made with the pad, not when the first runner steps on it.
+    protected override void Awake() => wait = new WaitForSeconds(boostTime);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var runner = other.Entity;
         var speed = runner.GetComponent<PlayerSpeedAdjust>();
         if (speed == null) return;
-        if (runner.CompareTag(PlayerControl.BotTag)) StartRoutine(Boost(speed));
-        else if (runner.CompareTag(PlayerControl.PlayerTag)) StartRoutine(BoostPlayer(speed));
+        if (runner.CompareTag(PlayerControl.BotTag)) LaunchRoutine(Boost(speed));
+        else if (runner.CompareTag(PlayerControl.PlayerTag)) LaunchRoutine(BoostPlayer(speed));
         else return;
         var control = runner.GetComponent<PlayerControl>();
         if (control != null) control.Stats.boosts++;
@@ -36,20 +39,51 @@ public sealed class BoosterSc : Component
     /// </summary>
     public IEnumerator Boost(PlayerSpeedAdjust s)
     {
-        boostActiveEffect?.Play();
         previousSpeedAdjust = s.speedAdjust;
-        float delta = s.BeginBoost(boostForce);
-        yield return BoostWait;
-        s.EndBoost(delta, 0f);
+        return Boosting(s, 0f);
     }
 
     /// <summary>The player's boost: its own factor doubled for the boost's length, then back with a small lasting gain.</summary>
-    public IEnumerator BoostPlayer(PlayerSpeedAdjust s)
+    public IEnumerator BoostPlayer(PlayerSpeedAdjust s) => Boosting(s, PlayerGain);
+
+    private IEnumerator Boosting(PlayerSpeedAdjust s, float lastingGain)
     {
-        boostActiveEffect?.Play();
-        float delta = s.BeginBoost(boostForce);
-        yield return BoostWait;
-        s.EndBoost(delta, PlayerGain);
+        var steps = boosts.Rent();
+        steps.pad = this;
+        steps.speed = s;
+        steps.lastingGain = lastingGain;
+        return steps;
+    }
+
+    // Several runners can be on one pad at once, each boost with its own share to give back.
+    private readonly RoutineStepsPool<BoostSteps> boosts = new(reserve: 6);
+
+    private sealed class BoostSteps : RoutineSteps
+    {
+        public BoosterSc pad = null!;
+        public PlayerSpeedAdjust speed = null!;
+        public float lastingGain;
+        private float delta;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0)
+            {
+                pad.boostActiveEffect?.Play();
+                delta = speed.BeginBoost(pad.boostForce);
+                wait = pad.BoostWait;
+                return true;
+            }
+            speed.EndBoost(delta, lastingGain);
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            pad = null!;
+            speed = null!;
+        }
     }
 
     /// <summary>What a boost leaves the player's factor with for good.</summary>

@@ -9,11 +9,29 @@ public sealed class CatchTarget : Component
 {
     public TargetSc? targetSc;
 
+    // The log lines for the level's runners, written once before the race rather than each time one comes by.
+    private readonly Dictionary<Entity, (string Entered, string Marking)> lines = new();
+
+    protected override void Start()
+    {
+        var runners = new List<Entity>();
+        Runtime.FindAllWithTag(PlayerControl.BotTag, runners);
+        foreach (var bot in runners) lines[bot] = Lines(bot);
+        runners.Clear();
+        Runtime.FindAllWithTag(PlayerControl.PlayerTag, runners);
+        foreach (var player in runners) lines[player] = Lines(player);
+    }
+
+    private (string Entered, string Marking) Lines(Entity e) =>
+        ($"'{e.Name}' entered the target catcher '{Name}'", $"marking bot '{e.Name}'");
+
     protected override void OnTriggerEnter(Collider other)
     {
-        Runtime.Log.Info($"'{other.Entity.Name}' entered the target catcher '{Name}'");
-        if (!other.Entity.CompareTag(PlayerControl.BotTag)) return;
-        Runtime.Log.Info($"marking bot '{other.Entity.Name}'");
-        targetSc?.FollowTarget(other.Entity.Transform);
+        var e = other.Entity;
+        var (entered, marking) = lines.TryGetValue(e, out var known) ? known : Lines(e);
+        Runtime.Log.Info(entered);
+        if (!e.CompareTag(PlayerControl.BotTag)) return;
+        Runtime.Log.Info(marking);
+        targetSc?.FollowTarget(e.Transform);
     }
 }

@@ -26,6 +26,12 @@ public sealed class GlassSc : Component
     private float[] stillFor = Array.Empty<float>();
     private bool broken;
 
+    /// <summary>Broken, with parts still falling: from the break until the last part has settled.</summary>
+    public bool Falling { get; private set; }
+
+    // Made with the pane, so that breaking it in the race allocates nothing.
+    protected override void Awake() => stillFor = new float[glassParts.Length];
+
     protected override void OnTriggerEnter(Collider other)
     {
         var e = other.Entity;
@@ -33,14 +39,16 @@ public sealed class GlassSc : Component
         if (broken) return; // a pane breaks once, and is heard once
         SoundEvents.Raise(Runtime, SoundCue.GlassBreak, e);
         broken = true;
+        Falling = true;
         foreach (var part in glassParts)
         {
             if (part == null || !part.IsAlive) continue;
             part.Enabled = true;
             part.UseGravity = true;
         }
-        stillFor = new float[glassParts.Length];
-        StartRoutine(Settle());
+        if (stillFor.Length != glassParts.Length) stillFor = new float[glassParts.Length];
+        Array.Clear(stillFor);
+        LaunchRoutine(Settle());
     }
 
     /// <summary>
@@ -49,28 +57,49 @@ public sealed class GlassSc : Component
     /// </summary>
     private static void Settle(Rigidbody part)
     {
-        part.Enabled = false;
+        // The collider first: a body switched off with its collider still on would stand it up as static geometry
+        // for the moment before the collider goes too.
         var solid = part.Entity.GetComponent<Collider>();
         if (solid != null) solid.Enabled = false;
+        part.Enabled = false;
     }
 
     /// <summary>Takes each part out of the physics once it has lain still for <see cref="RestSeconds"/>.</summary>
     private IEnumerator Settle()
     {
-        int falling = glassParts.Length;
-        while (falling > 0)
+        var steps = settling.Rent();
+        steps.pane = this;
+        return steps;
+    }
+
+    private readonly RoutineStepsPool<SettleSteps> settling = new(reserve: 1);
+
+    private sealed class SettleSteps : RoutineSteps
+    {
+        public GlassSc pane = null!;
+
+        protected override bool Step(int step, out object? wait)
         {
-            yield return Check;
-            falling = 0;
-            for (int i = 0; i < glassParts.Length; i++)
-            {
-                var part = glassParts[i];
-                if (part == null || !part.IsAlive || !part.Enabled) continue;
-                bool still = part.Velocity.LengthSquared() < RestSpeed * RestSpeed && part.AngularVelocity.LengthSquared() < RestSpeed * RestSpeed;
-                stillFor[i] = still ? stillFor[i] + Check.Seconds : 0f;
-                if (stillFor[i] >= RestSeconds) Settle(part);
-                else falling++;
-            }
+            // Every check after the first counts the parts still falling; the routine ends when none is.
+            wait = Check;
+            bool more = step == 0 ? pane.glassParts.Length > 0 : pane.SettleParts() > 0;
+            if (!more) pane.Falling = false;
+            return more;
         }
+    }
+
+    private int SettleParts()
+    {
+        int falling = 0;
+        for (int i = 0; i < glassParts.Length; i++)
+        {
+            var part = glassParts[i];
+            if (part == null || !part.IsAlive || !part.Enabled) continue;
+            bool still = part.Velocity.LengthSquared() < RestSpeed * RestSpeed && part.AngularVelocity.LengthSquared() < RestSpeed * RestSpeed;
+            stillFor[i] = still ? stillFor[i] + Check.Seconds : 0f;
+            if (stillFor[i] >= RestSeconds) Settle(part);
+            else falling++;
+        }
+        return falling;
     }
 }

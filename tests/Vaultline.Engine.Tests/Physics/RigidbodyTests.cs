@@ -215,6 +215,51 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void ACapsuleSwitchedBetweenPreparedSizes_HasTheShapeOfTheSizeItHasNow_AndAllocatesNothing()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var rb = s.Runner(new Vector3(0f, 0f, 0f), height: 4.3f, radius: 0.5f);
+        var capsule = rb.GetComponent<CapsuleCollider>()!;
+        var tall = (Height: 4.3f, Center: new Vector3(0f, 2.15f, 0f));
+        var low = (Height: 1f, Center: new Vector3(0f, 0.65f, 0f));
+        capsule.Center = tall.Center;
+        foreach (var h in new[] { tall.Height, low.Height })
+            foreach (var c in new[] { tall.Center, low.Center })
+                capsule.Prepare(h, c);
+        s.Tick(30);
+
+        void Set((float Height, Vector3 Center) size)
+        {
+            capsule.Height = size.Height;
+            capsule.Center = size.Center;
+        }
+        // A ray across the body at 3 units up meets the tall shape only; one at 0.6 meets both.
+        bool HitAt(float y) => s.World.Raycast(rb.Position + new Vector3(-3f, y, 0f), Vector3.UnitX, out var hit, 6f, 1 << 8) && hit.Collider == capsule;
+
+        Set(low);
+        Set(tall);
+        s.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++)
+        {
+            Set(low);
+            s.Tick();
+            Set(tall);
+            s.Tick();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(HitAt(3f) && HitAt(0.6f));
+        Set(low);
+        s.Tick();
+        Assert.False(HitAt(3f));
+        Assert.True(HitAt(0.6f));
+        // Standing on the floor all along, in every size.
+        Assert.Equal(0f, rb.Position.Y, 1);
+    }
+
+    [Fact]
     public void ResizedCapsule_KeepsItsVelocityAndPosition()
     {
         using var s = new PhysicsScene();

@@ -175,4 +175,44 @@ public sealed class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => rt.Tweens.MoveX(e.Transform, 1f, -1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => rt.Tweens.MoveX(e.Transform, 1f, float.NaN));
     }
+
+    // ---- ended tweens serve later moves ------------------------------------------------------------------
+
+    [Fact]
+    public void AMoveAfterOthersEnded_StartsFresh_WithNoEaseOrCallbackOfTheirs()
+    {
+        var e = rt.CreateEntity("a");
+        int calls = 0;
+        rt.Tweens.MoveX(e.Transform, 10f, 0.1f).SetEase(Ease.Linear).OnComplete(() => calls++);
+        rt.Tweens.MoveY(e.Transform, 5f, 0.1f).Pause();
+        rt.Tweens.Kill(e);
+        Tick(2);
+        var t = rt.Tweens.MoveZ(e.Transform, 4f, 0.2f);
+        Assert.True(t.IsActive && !t.IsPaused && !t.IsComplete);
+        Assert.Equal(Ease.OutQuad, t.Ease);
+        Assert.Equal(0f, t.Elapsed);
+        Assert.Equal(e.Transform.Position, t.From);
+        Tick(5); // halfway, eased out: 0.75 of the way
+        Assert.Equal(3f, e.Transform.Position.Z, 4);
+        Tick(10);
+        Assert.Equal(4f, e.Transform.Position.Z);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void Moves_OneAfterAnother_AllocateNothing()
+    {
+        var e = rt.CreateEntity("a");
+        rt.Tweens.MoveX(e.Transform, 1f, 0.1f);
+        Tick(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            rt.Tweens.MoveX(e.Transform, i, 0.02f);
+            rt.Tweens.MoveY(e.Transform, i, 0.04f, local: true);
+            Tick(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(39, 39, 0), e.Transform.Position);
+    }
 }

@@ -1,0 +1,6 @@
+namespace Vaultline.Engine.Core;
+
+internal interface IRoutineStepsPool
+{
+    void Return(RoutineSteps steps);
+}

@@ -1,0 +1,98 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Vaultline.Engine.Physics;
+
+/// <summary>
+/// Fills the spare lists a Jitter2 world keeps for contacts and islands, and makes room in a body's contact set,
+/// while a level loads: the library makes these as a race first needs them, one new contact at a time. Spares are
+/// only identities to the library (state is set when one is taken), so a race is the same with them.
+/// </summary>
+internal static class JitterReserve
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> Contacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> Connections(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> Members(Island island);
+
+    private static readonly string[] SolverLists =
+    {
+        "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
+        "dispatchArbiters", "retiredArbiters",
+    };
+
+    public static void Fill(World world, int arbiters, int islands)
+    {
+        try
+        {
+            FillPools(world, arbiters, islands);
+        }
+        catch (Exception ex) when (ex is MissingMemberException or InvalidCastException or TargetInvocationException)
+        {
+            // Another version of the library keeps its spares elsewhere: it makes them as it goes, as before.
+        }
+    }
+
+    private static void FillPools(World world, int arbiters, int islands)
+    {
+        // The contact table is split in shards that each grow on their own, as new pairs of shapes meet.
+        if (typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } table
+            && table.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(arbiters / shards.Length * 2 + 16);
+        // The deterministic solver's lists, refilled every step, grow with the contacts of the busiest moment so far.
+        foreach (var name in SolverLists)
+            if (typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } list)
+                list.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(list, new object[] { arbiters });
+        var a = ArbiterPool(world);
+        a.EnsureCapacity(arbiters * 2);
+        while (a.Count < arbiters) a.Push(new Arbiter());
+        var i = IslandPool(world);
+        i.EnsureCapacity(islands * 2);
+        while (i.Count < islands)
+        {
+            // Runners that bump into each other share an island for a moment.
+            var island = new Island();
+            Members(island).EnsureCapacity(8);
+            i.Push(island);
+        }
+    }
+
+    /// <summary>Room for this many contacts at once on the body before its set grows.</summary>
+    public static void Contacts(JBody body, int count)
+    {
+        try
+        {
+            Contacts(body).EnsureCapacity(count);
+        }
+        catch (MissingMemberException)
+        {
+        }
+    }
+
+    /// <summary>Room for contacts, and for this many moving bodies touching it at once.</summary>
+    public static void MovingBody(JBody body, int contacts, int touching)
+    {
+        try
+        {
+            Contacts(body).EnsureCapacity(contacts);
+            Connections(body).EnsureCapacity(touching);
+        }
+        catch (MissingMemberException)
+        {
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Vaultline.Game.Audio;
+using Vaultline.Game.Content;
+using Vaultline.Game.Race;
+using Vaultline.Game.Racer;
+using Vaultline.Game.Simulation;
+using Vaultline.Game.Track;
+
+namespace Vaultline.Game.Tests.Racing;
+
+/// <summary>
+/// A whole race allocates nothing per frame, actions included: jumps, vaults, slides under bars and along walls
+/// (the capsule changing shape), climbs and their camera moves, boost pads, the gun's catcher, the finish approach
+/// and the bots' finishes all run on what was made while the level was built.
+/// </summary>
+[Collection(WholeRaces.Name)]
+public sealed class ActionFrameAllocationTests
+{
+    // Level 12 is the first with every section kind; its course is seeded by the level, so it stays that way.
+    private const int EveryKindLevel = 12;
+
+    [Fact]
+    public void A_race_through_every_obstacle_allocates_nothing_per_frame()
+    {
+        foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
+        // The same race once before, in another runtime: code compiled and types loaded, nothing of it kept.
+        Race(EveryKindLevel, bots: 5, seed: 3);
+        var race = Race(EveryKindLevel, bots: 5, seed: 3);
+
+        Assert.True(race.AllIn, "the race did not end within its time");
+        Assert.Equal(Enum.GetValues<SectionKind>().Order(), race.Kinds.Order());
+        // The field did what the course asks of it: the frames counted are frames of actions.
+        var s = race.Stats;
+        Assert.True(s.jumps > 0 && s.jumpOvers > 0 && s.slideUnders > 0 && s.wallSlides > 0 && s.climbs > 0 && s.boosts > 0, race.Summary);
+        Assert.True(race.Counted > 0.8 * race.Frames, race.Summary);
+        Assert.True(race.Bytes == 0, $"{race.Bytes} bytes over {race.Counted} frames; {race.Summary}; {race.Allocating}");
+    }
+
+    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating)
+    {
+        public string Summary =>
+            $"{Counted} of {Frames} frames counted; jumps {Stats.jumps}, vaults {Stats.jumpOvers}, slides under {Stats.slideUnders}, " +
+            $"wall slides {Stats.wallSlides}, climbs {Stats.climbs}, boosts {Stats.boosts}, revives {Stats.revives}";
+    }
+
+    private static Outcome Race(int level, int bots, ulong seed)
+    {
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = seed });
+        sim.Load();
+        var rt = sim.Runtime;
+        var kinds = rt.FindComponent<CourseLayout>()!.sections.Select(s => s.Kind).Distinct().ToList();
+        var panes = new List<GlassSc>();
+        rt.FindComponents(panes);
+        var block = rt.FindWithTag("StartCube")!.Transform;
+        float blockEnd = block.Position.Z + block.LossyScale.Z / 2f;
+        var player = rt.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
+        while (sim.ReleaseTime < 0f)
+        {
+            rt.Tick(1f / 60f);
+            sim.Observe();
+        }
+        int frames = 0, counted = 0;
+        long bytes = 0;
+        var allocating = new List<string>();
+        while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 120f)
+        {
+            bool playerIn = player.finalPlace > 0;
+            int collections = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Tick(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            sim.Observe();
+            frames++;
+            // Not counted: a frame in which another thread's collection retired this thread's allocation context
+            // (the counter jumps by a quantum the frame never asked for); the release and the crowded step off the
+            // start block, whose pile of first contacts the physics library makes room for; a pane from its break
+            // until its parts have settled, as they come into the physics as new bodies; and the frame that hands
+            // the player's finish to the finish screen, which settles and saves the result.
+            if (GC.CollectionCount(0) != collections) continue;
+            if (Trailing(sim) < blockEnd + 2f) continue;
+            if (panes.Exists(p => p.Falling) || !playerIn && player.finalPlace > 0) continue;
+            counted++;
+            bytes += b;
+            if (b > 0 && allocating.Count < 12) allocating.Add($"{b} B at {rt.Time.Time - sim.ReleaseTime:0.00} s");
+        }
+        var total = new RunnerStats();
+        foreach (var r in sim.Runners)
+        {
+            var s = r.GetComponent<PlayerControl>()!.Stats;
+            total.jumps += s.jumps;
+            total.jumpOvers += s.jumpOvers;
+            total.slideUnders += s.slideUnders;
+            total.wallSlides += s.wallSlides;
+            total.climbs += s.climbs;
+            total.boosts += s.boosts;
+            total.revives += s.revives;
+        }
+        return new Outcome(sim.AllArrived(), kinds, total, frames, counted, bytes, string.Join(", ", allocating));
+    }
+
+    private static float Trailing(RaceSimulator sim)
+    {
+        float z = float.MaxValue;
+        foreach (var r in sim.Runners) z = MathF.Min(z, r.Transform.Position.Z);
+        return z;
+    }
+}
