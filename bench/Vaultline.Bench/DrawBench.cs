@@ -6,29 +6,40 @@ using Vaultline.Game.Simulation;
 namespace Vaultline.Bench;
 
 /// <summary>
-/// The level-50 race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same
-/// window, in alternating blocks; the ratio is the median over the blocks. Last line:
-/// "draw: frame/bare R, B bytes/frame".
+/// A race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same window, in
+/// alternating blocks; the ratio is the median over the blocks. Level 50 unless <c>--level N</c>; with
+/// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs.
+/// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
 {
-    private const int Level = 50;
     private const float FrameTime = 1f / 60f;
     private const float WarmSecondsAfterRelease = 3f;
     private const int BlockFrames = 30;
 
+    private static readonly DrawPasses[] Profiled =
+    {
+        DrawPasses.Sky, DrawPasses.Scenery, DrawPasses.Track, DrawPasses.Runners, DrawPasses.Shadows, DrawPasses.SeeThrough, DrawPasses.Interface,
+    };
+
     public static int Run(string[] args)
     {
-        int blocks = 30;
-        for (int i = 0; i + 1 < args.Length; i++)
+        int blocks = 30, level = 50;
+        bool profile = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--profile") profile = true;
+            if (i + 1 >= args.Length) continue;
             if (args[i] == "--blocks" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) && b > 0) blocks = b;
+            if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 100) level = l;
+        }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("draw: no display (run it under Xvfb: DISPLAY=:N)");
             return 1;
         }
 
-        var sim = new RaceSimulator(new SimulationOptions { Level = Level, Seed = 1 });
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
         sim.Load();
         var rt = sim.Runtime;
         using var probe = new DrawProbe(rt);
@@ -39,7 +50,54 @@ public static class DrawBench
         }
         for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
 
+        var inv = CultureInfo.InvariantCulture;
+        var start = rt.Time.Time;
         long scene0 = probe.SceneBytes, ui0 = probe.InterfaceBytes, swap0 = probe.SwapBytes;
+        using var sampler = args.Contains("--allocs") ? new AllocationSampler() : null;
+        sampler?.Start();
+        var labels0 = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
+        var all = Measure(probe, sim, blocks);
+        int frames = blocks * BlockFrames;
+        Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
+        Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
+        Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
+        if (sampler != null)
+            lock (sampler.Counts)
+                foreach (var (type, n) in sampler.Counts) Console.WriteLine(string.Create(inv, $"  allocated: {type} x{n}"));
+        var labels = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
+        Console.WriteLine(string.Create(inv, $"  outlined labels per frame: {(double)(labels.Shown - labels0.Shown) / frames:0.0} from textures, {(double)(labels.Direct - labels0.Direct) / frames:0.0} direct, {(double)(labels.Rendered - labels0.Rendered) / frames:0.00} drawn into textures"));
+        if (profile)
+        {
+            // One moment of the race drawn over and over, whole and without one part in alternating blocks, so
+            // that a busy machine slows both sides of each difference alike.
+            var whole = Measure(probe, sim, blocks, frozen: true);
+            Console.WriteLine(string.Create(inv, $"  still frame {whole.GameMs:0.00} ms, {whole.Calls} calls, {whole.Triangles} triangles; each part:"));
+            var saved = new double[blocks];
+            foreach (var pass in Profiled)
+            {
+                long calls = 0, triangles = 0, bytes = 0;
+                for (int k = 0; k < blocks; k++)
+                {
+                    var with = Measure(probe, sim, 1, frozen: true);
+                    probe.Scene.Passes = DrawPasses.All & ~pass;
+                    var without = Measure(probe, sim, 1, frozen: true);
+                    probe.Scene.Passes = DrawPasses.All;
+                    saved[k] = with.GameMs - without.GameMs;
+                    calls = with.Calls - without.Calls;
+                    triangles = with.Triangles - without.Triangles;
+                    bytes = with.Bytes - without.Bytes;
+                }
+                Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms, {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
+            }
+        }
+        Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
+        return 0;
+    }
+
+    private readonly record struct Figures(double GameMs, double BareMs, double Ratio, long Calls, long Triangles, long Bytes);
+
+    private static Figures Measure(DrawProbe probe, RaceSimulator sim, int blocks, bool frozen = false)
+    {
         var ratios = new double[blocks];
         var gameMs = new double[blocks];
         var bareMs = new double[blocks];
@@ -50,8 +108,12 @@ public static class DrawBench
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < BlockFrames; i++)
             {
-                probe.GameFrame(FrameTime);
-                sim.Observe();
+                if (frozen) probe.Redraw();
+                else
+                {
+                    probe.GameFrame(FrameTime);
+                    sim.Observe();
+                }
                 calls += probe.Scene.DrawCalls;
                 triangles += probe.Scene.Triangles;
             }
@@ -63,12 +125,8 @@ public static class DrawBench
             bareMs[k] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds / BlockFrames;
             ratios[k] = gameMs[k] / bareMs[k];
         }
-        var inv = CultureInfo.InvariantCulture;
         int frames = blocks * BlockFrames;
-        Console.WriteLine(string.Create(inv, $"level {Level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {sim.ReleaseTime + WarmSecondsAfterRelease:0.0} s"));
-        Console.WriteLine(string.Create(inv, $"  frame {Stats.Median(gameMs):0.00} ms, bare {Stats.Median(bareMs):0.00} ms (medians); {calls / frames} draw calls and {triangles / frames} triangles per frame"));
-        Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
-        Console.WriteLine(string.Create(inv, $"draw: frame/bare {Stats.Median(ratios):0.00}, {(long)Math.Round((double)bytes / frames)} bytes/frame"));
-        return 0;
+        return new Figures(Stats.Median(gameMs), Stats.Median(bareMs), Stats.Median(ratios), calls / frames, triangles / frames,
+            (long)Math.Round((double)bytes / frames));
     }
 }

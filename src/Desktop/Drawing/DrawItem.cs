@@ -3,5 +3,8 @@ using Vaultline.Engine.Rendering;
 
 namespace Vaultline.Desktop.Drawing;
 
-/// <summary>One mesh with one material at a world matrix (row-vector form), queued for drawing.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float Distance);
+/// <summary>
+/// One mesh with one material at a world matrix (row-vector form), queued for drawing; or, with
+/// <paramref name="Figure"/> at 0 or more, one slot of a posed runner (its mesh already in world space).
+/// </summary>
+public readonly record struct DrawItem(Mesh? Mesh, Material Material, Matrix4x4 World, float Distance, int Figure = -1);

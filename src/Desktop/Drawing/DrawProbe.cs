@@ -42,6 +42,9 @@ public sealed class DrawProbe : IDisposable
     /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
     public void GameFrame(float dt) => runtime.Tick(dt);
 
+    /// <summary>The same moment drawn again without ticking: the scene and interface as they stand.</summary>
+    public void Redraw() => DrawGame();
+
     /// <summary>The least a frame of this window costs: clear, the sky's gradient, swap.</summary>
     public static void BareFrame()
     {
@@ -55,11 +58,12 @@ public sealed class DrawProbe : IDisposable
     private void DrawGame()
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
+        InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         long t1 = GC.GetAllocatedBytesForCurrentThread();
-        InterfacePainter.Draw(runtime);
+        if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();

@@ -31,8 +31,54 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// For meshes posed on the CPU in world space (the runners): each vertex brings what the patterns read of its
+    /// own part in spare slots: its place on the part (in world units) and the gradient's run along it in the
+    /// tangent, the part's normal in the two texture coordinates, with which axis the part's stripes follow.
+    /// </summary>
+    private const string PosedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 objPos;
+        out vec3 objNormal;
+        out vec3 partAxis;
+        out float partAlong;
+        void main() {
+            objPos = vertexTangent.xyz;
+            partAlong = vertexTangent.w;
+            objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
+            partAxis = vertexTexCoord2.y > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
+            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What the posed variant reads per vertex instead of per draw.</summary>
+    private const string PosedInputs = """
+        #version 330
+        #define POSED
+        in vec3 partAxis;
+        in float partAlong;
+        #define stripeAxis partAxis
+
+        """;
+
     private const string FragmentSource = """
         #version 330
+
+        """ + FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 worldPos;
         in vec3 worldNormal;
         in vec3 objPos;
@@ -43,7 +89,9 @@ public sealed class LitShader : IDisposable
         uniform int pattern;
         uniform float patternScale;
         uniform vec3 objScale;
+        #ifndef POSED
         uniform vec3 stripeAxis;
+        #endif
         uniform int bevel;
         uniform vec3 boundsCenter;
         uniform vec3 boundsHalf;
@@ -94,9 +142,13 @@ public sealed class LitShader : IDisposable
                 return smoothstep(0.45, 0.6, n);
             }
             if (pattern == 8) {
+                #ifdef POSED
+                float along = partAlong;
+                #else
                 float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
                 // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
                 if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
+                #endif
                 return clamp(along * 0.5 + 0.5, 0.0, 1.0);
             }
             return 0.0;
@@ -134,9 +186,12 @@ public sealed class LitShader : IDisposable
     private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
-    public LitShader()
+    /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
+    public LitShader(bool posed = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = posed
+            ? Raylib.LoadShaderFromMemory(PosedVertexSource, PosedInputs + FragmentBody)
+            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
@@ -177,7 +232,11 @@ public sealed class LitShader : IDisposable
     /// The surface uniforms of one draw. Each is sent only when it differs from what the program already holds:
     /// draws come grouped by material, so most of them change one or two values, not ten.
     /// </summary>
-    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh)
+    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh) =>
+        SetSurface(material, scale, mesh.BevelEdges, mesh.Bounds.Min, mesh.Bounds.Max);
+
+    /// <summary>A surface whose mesh is described by its bevel flag and bounds (stripes run along the bounds' longest side).</summary>
+    public void SetSurface(Engine.Rendering.Material material, Vector3 scale, bool bevelEdges, Vector3 boundsMin, Vector3 boundsMax)
     {
         var color = Rgba(material.Color);
         if (!sent || color != lastColor) Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
@@ -191,19 +250,19 @@ public sealed class LitShader : IDisposable
         if (!sent || material.PatternScale != lastPatternScale) Raylib.SetShaderValue(Shader, patternScale, lastPatternScale = material.PatternScale, ShaderUniformDataType.Float);
         var absScale = Vector3.Abs(scale);
         // Only patterns and bevels read the object's scale and axis.
-        if (p != 0 || mesh.BevelEdges)
+        if (p != 0 || bevelEdges)
         {
             if (!sent || absScale != lastScale) Set(objScale, lastScale = absScale);
-            var axis = LongestAxis(absScale * (mesh.Bounds.Max - mesh.Bounds.Min));
+            var axis = LongestAxis(absScale * (boundsMax - boundsMin));
             if (!sent || axis != lastAxis) Set(stripeAxis, lastAxis = axis);
         }
-        int b = mesh.BevelEdges ? 1 : 0;
+        int b = bevelEdges ? 1 : 0;
         if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
         // Bevels and gradients read the mesh's extent.
-        if (mesh.BevelEdges || p == (int)Engine.Rendering.MaterialPattern.Gradient)
+        if (bevelEdges || p == (int)Engine.Rendering.MaterialPattern.Gradient)
         {
-            var centre = (mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f;
-            var half = (mesh.Bounds.Max - mesh.Bounds.Min) * 0.5f;
+            var centre = (boundsMin + boundsMax) * 0.5f;
+            var half = (boundsMax - boundsMin) * 0.5f;
             if (!sent || centre != lastCentre) Set(boundsCenter, lastCentre = centre);
             if (!sent || half != lastHalf) Set(boundsHalf, lastHalf = half);
         }

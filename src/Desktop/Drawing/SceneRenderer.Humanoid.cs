@@ -1,13 +1,14 @@
 using System.Numerics;
+using Raylib_cs;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content.Humanoid;
 
 namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
-/// Runner mannequins: each body part as a capsule or sphere in its clothing's material, or the skin where it has
-/// none (or where the clothing is see-through and the skin must show under it). Far runners get coarser parts, and
-/// a runner outside the view is not drawn at all.
+/// Runner mannequins: each runner posed on the CPU into one mesh per material slot (<see cref="FigureMesh"/>) and
+/// drawn with the posed variant of the surface shader, three draws a runner. Far runners get coarser parts, and a
+/// runner outside the view is not drawn at all.
 /// </summary>
 public sealed partial class SceneRenderer
 {
@@ -20,12 +21,17 @@ public sealed partial class SceneRenderer
     /// <summary>Beyond this distance a runner is drawn with coarse parts.</summary>
     public const float CoarseDistance = 12f;
 
-    private readonly List<BodyPart> bodyParts = new(32);
+    private const long FigureEvictFrames = 600;
+
+    private readonly Dictionary<HumanoidRenderer, Figure> figures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<HumanoidRenderer> figureScratch = new(8);
+    private readonly List<Figure> figureDraws = new(16);
+    private readonly List<int> figureSlots = new(48);
+    private long figureFrame;
 
     private void SubmitHumanoid(HumanoidRenderer renderer, Vector3 eye)
     {
-        var skin = renderer.Material;
-        if (skin == null) return;
+        if (renderer.Material == null) return;
         // One interpolation correction for the whole runner: every joint hangs under the same body.
         var correction = InterpolatedPose.Correction(renderer.Transform);
         var feet = Vector3.Transform(renderer.Transform.Position, correction);
@@ -33,45 +39,108 @@ public sealed partial class SceneRenderer
         if (!frustum.IntersectsSphere(feet + FigureCentre, FigureRadius)) return;
         bool coarse = Vector3.DistanceSquared(feet, eye) > CoarseDistance * CoarseDistance;
 
-        bodyParts.Clear();
-        renderer.Entity.GetComponentsInChildren(bodyParts);
-        for (int i = 0; i < bodyParts.Count; i++)
+        if (!figures.TryGetValue(renderer, out var figure))
         {
-            var part = bodyParts[i];
-            if (!part.IsActiveAndEnabled) continue;
-            var joint = part.Transform.LocalToWorldMatrix * correction;
-            var cover = renderer.CoveringMaterial(part.Layer);
-            // Opaque clothing hides the skin under it entirely: one draw, not two.
-            if (cover == null || cover.IsTransparent) SubmitPart(part, joint, skin, 0f, eye, coarse);
-            if (cover != null) SubmitPart(part, joint, cover, HumanoidRenderer.ClothingInflation, eye, coarse);
+            figure = new Figure();
+            figures.Add(renderer, figure);
+        }
+        figure.LastUsed = figureFrame;
+        figure.Mesh.Pose(renderer, correction, coarse);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++) figure.LayoutStale[slot] |= figure.Mesh.Groups[slot].LayoutChanged;
+        float distance = Vector3.Distance(feet + FigureCentre, eye);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++)
+        {
+            var group = figure.Mesh.Groups[slot];
+            var material = group.Material;
+            if (material == null || group.IndexCount == 0 || material.IsInvisible) continue;
+            figure.Upload(slot);
+            int index = figureDraws.Count;
+            figureDraws.Add(figure);
+            figureSlots.Add(slot);
+            var item = new DrawItem(null, material, Matrix4x4.Identity, distance, index);
+            if (material.IsTransparent) transparent.Add(item);
+            else opaque.Add(item);
         }
     }
 
-    private void SubmitPart(BodyPart part, Matrix4x4 joint, Material material, float inflate, Vector3 eye, bool coarse)
+    private void DrawFigure(in DrawItem item)
     {
-        var ax = new Vector3(joint.M11, joint.M12, joint.M13);
-        var ay = new Vector3(joint.M21, joint.M22, joint.M23);
-        var az = new Vector3(joint.M31, joint.M32, joint.M33);
-        float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
-        if (sx < 1e-6f || sy < 1e-6f || sz < 1e-6f) return;
-        float radius = part.Radius * MathF.Max(sx, MathF.Max(sy, sz)) + inflate;
-        var centre = Vector3.Transform(part.Offset, joint);
-        // The part's mesh is made in world units; its matrix only turns and places it.
-        var world = new Matrix4x4(
-            ax.X / sx, ax.Y / sx, ax.Z / sx, 0f,
-            ay.X / sy, ay.Y / sy, ay.Z / sy, 0f,
-            az.X / sz, az.Y / sz, az.Z / sz, 0f,
-            centre.X, centre.Y, centre.Z, 1f);
-        Mesh mesh;
-        if (part.Shape == BodyPartShape.Sphere)
+        var figure = figureDraws[item.Figure];
+        var mesh = figure.Gpu[figureSlots[item.Figure]];
+        // Posed in world units; each vertex brings its part's stripe axis and extent.
+        figureShader.SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
+        Raylib.DrawMesh(mesh, figureSurface, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    private void EndFigureFrame()
+    {
+        figureDraws.Clear();
+        figureSlots.Clear();
+        figureFrame++;
+        if (figureFrame % 120 != 0) return;
+        foreach (var (renderer, figure) in figures)
+            if (figureFrame - figure.LastUsed > FigureEvictFrames) figureScratch.Add(renderer);
+        for (int i = 0; i < figureScratch.Count; i++)
         {
-            mesh = coarse ? Primitives.CoarseSphere() : Primitives.Sphere();
-            world = Matrix4x4.CreateScale(radius * 2f) * world;
+            figures[figureScratch[i]].Dispose();
+            figures.Remove(figureScratch[i]);
         }
-        else
+        figureScratch.Clear();
+    }
+
+    private void DisposeFigures()
+    {
+        foreach (var figure in figures.Values) figure.Dispose();
+        figures.Clear();
+    }
+
+    /// <summary>A runner's posed mesh and its buffers on the GPU, one per slot, each made once at full size.</summary>
+    private sealed class Figure : IDisposable
+    {
+        public readonly FigureMesh Mesh = new();
+        public readonly Raylib_cs.Mesh[] Gpu = new Raylib_cs.Mesh[FigureMesh.Slots];
+
+        /// <summary>Pattern buffers and indices written on the CPU and not yet sent (a slot posed while not drawn, say).</summary>
+        public readonly bool[] LayoutStale = { true, true, true };
+        public long LastUsed;
+
+        public unsafe void Upload(int slot)
         {
-            mesh = Primitives.Capsule(radius, MathF.Max(0f, part.Length) * sy, coarse);
+            var group = Mesh.Groups[slot];
+            ref var m = ref Gpu[slot];
+            if (m.VaoId == 0)
+            {
+                m = new Raylib_cs.Mesh(group.Positions.Length, group.Indices.Length / 3);
+                m.AllocVertices();
+                m.AllocNormals();
+                m.AllocTangents();
+                m.AllocTexCoords();
+                m.AllocTexCoords2();
+                m.AllocIndices();
+                Raylib.UploadMesh(ref m, true);
+            }
+            int n = group.VertexCount;
+            Raylib.UpdateMeshBuffer<Vector3>(m, 0, group.Positions.AsSpan(0, n), 0);
+            Raylib.UpdateMeshBuffer<Vector3>(m, 2, group.Normals.AsSpan(0, n), 0);
+            if (LayoutStale[slot])
+            {
+                // All that was ever written: a part's place posed earlier and not sent may be taken as kept later.
+                int w = group.Written;
+                Raylib.UpdateMeshBuffer<Vector2>(m, 1, group.PatternNormals.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<Vector4>(m, 4, group.PatternPositions.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<Vector2>(m, 5, group.PatternNormalsZ.AsSpan(0, w), 0);
+                Raylib.UpdateMeshBuffer<ushort>(m, 6, group.Indices.AsSpan(0, group.WrittenIndices), 0);
+                LayoutStale[slot] = false;
+            }
+            m.TriangleCount = group.IndexCount / 3;
         }
-        Submit(mesh, material, world, eye, culled: false);
+
+        public void Dispose()
+        {
+            for (int i = 0; i < Gpu.Length; i++)
+                if (Gpu[i].VaoId != 0) Raylib.UnloadMesh(Gpu[i]);
+        }
     }
 }

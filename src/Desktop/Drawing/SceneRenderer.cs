@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Rendering;
+using Vaultline.Game.Content;
 using Vaultline.Game.Content.Humanoid;
 using EngineColor = Vaultline.Engine.Rendering.Color;
 using EngineMesh = Vaultline.Engine.Rendering.Mesh;
@@ -20,6 +21,7 @@ public sealed partial class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly LitShader shader = new();
+    private readonly LitShader figureShader = new(posed: true);
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
     private readonly List<DrawItem> opaque = new(256);
@@ -29,6 +31,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
     private readonly Raylib_cs.Material surface;
+    private readonly Raylib_cs.Material figureSurface;
     private ViewFrustum frustum;
 
     public SceneRenderer(DebugLog log)
@@ -36,6 +39,9 @@ public sealed partial class SceneRenderer : IDisposable
         if (!shader.IsValid) log.Error("the surface shader did not compile; falling back to Raylib's default shader");
         surface = Raylib.LoadMaterialDefault();
         if (shader.IsValid) surface.Shader = shader.Shader;
+        if (!figureShader.IsValid) log.Error("the runners' surface shader did not compile; falling back to Raylib's default shader");
+        figureSurface = Raylib.LoadMaterialDefault();
+        if (figureShader.IsValid) figureSurface.Shader = figureShader.Shader;
         overlay = new OverlayPass(ground);
     }
 
@@ -53,6 +59,9 @@ public sealed partial class SceneRenderer : IDisposable
     public float FogEnd { get; set; } = 170f;
 
     public int MeshCount => meshes.Count;
+
+    /// <summary>What is drawn: everything, unless the draw benchmark leaves a part out to measure it.</summary>
+    public DrawPasses Passes { get; set; } = DrawPasses.All;
 
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
@@ -75,18 +84,16 @@ public sealed partial class SceneRenderer : IDisposable
         frustum = ViewFrustum.From(view * projection);
         var lighting = camera.Entity.GetComponent<SceneLighting>();
         var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
-        DrawSky(camera, horizon, zenith, lighting, view, projection, width, height);
+        if ((Passes & DrawPasses.Sky) != 0) DrawSky(camera, horizon, zenith, lighting, view, projection, width, height);
+        else Raylib.ClearBackground(horizon.ToRaylib());
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
-        if (lighting != null)
-            shader.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
-        else
-            shader.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
-        shader.Forget();
+        SetScene(shader, lighting, eye, horizon);
+        SetScene(figureShader, lighting, eye, horizon);
 
         ground.Clear();
         opaque.Clear();
@@ -98,12 +105,13 @@ public sealed partial class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(opaque).Sort(ByMaterial.Compare);
         for (int i = 0; i < opaque.Count; i++) DrawNow(opaque[i]);
 
-        overlay.DrawShadows();
+        if ((Passes & DrawPasses.Shadows) != 0) overlay.DrawShadows();
         // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
+        if ((Passes & DrawPasses.SeeThrough) != 0)
+            for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
         Rlgl.DrawRenderBatchActive();
         overlay.DrawParticles(particleEffects, camera);
         overlay.DrawDebugLines(runtime);
@@ -112,6 +120,16 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         meshes.EndFrame();
+        EndFigureFrame();
+    }
+
+    private void SetScene(LitShader program, SceneLighting? lighting, Vector3 eye, EngineColor horizon)
+    {
+        if (lighting != null)
+            program.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
+        else
+            program.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        program.Forget();
     }
 
     private void DrawSky(Camera camera, EngineColor horizon, EngineColor zenith, SceneLighting? lighting, Matrix4x4 view, Matrix4x4 projection, int width, int height)
@@ -177,12 +195,14 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!renderer.IsActiveAndEnabled || !renderer.Visible) continue;
                 if (renderer is MeshRenderer)
                 {
+                    if ((Passes & (e.Layer == RunnerTuning.DecorLayer ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
                     if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, culled: true, renderer.ReceivesShadows);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
+                    if ((Passes & DrawPasses.Runners) == 0) continue;
                     SubmitHumanoid(humanoid, eye);
                 }
             }
@@ -214,13 +234,18 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawNow(in DrawItem item)
     {
+        if (item.Figure >= 0)
+        {
+            DrawFigure(item);
+            return;
+        }
         var w = item.World;
         var scale = new Vector3(
             new Vector3(w.M11, w.M12, w.M13).Length(),
             new Vector3(w.M21, w.M22, w.M23).Length(),
             new Vector3(w.M31, w.M32, w.M33).Length());
-        shader.SetSurface(item.Material, scale, item.Mesh);
-        var chunks = meshes.Get(item.Mesh);
+        shader.SetSurface(item.Material, scale, item.Mesh!);
+        var chunks = meshes.Get(item.Mesh!);
         var m = Matrix4x4.Transpose(w);
         for (int i = 0; i < chunks.Length; i++)
         {
@@ -233,6 +258,8 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        DisposeFigures();
         shader.Dispose();
+        figureShader.Dispose();
     }
 }

@@ -286,6 +286,7 @@ public sealed class GameWindow
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var view = WindowLayout.View(w, h);
         bool bars = !view.FillsWindow(w, h);
+        InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         try
         {

@@ -11,6 +11,9 @@ internal sealed class TextRun
 
     public int Version { get; private set; } = -1;
 
+    /// <summary>The label drawn into a texture, once it is outlined and has held still for a frame.</summary>
+    public LabelTexture? Picture { get; set; }
+
     public string Source { get; private set; } = "";
 
     public int[] Codepoints => codepoints;

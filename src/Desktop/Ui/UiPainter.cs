@@ -25,6 +25,7 @@ public static class UiPainter
     public static void Draw(Runtime runtime)
     {
         UiFont.EnsureLoaded(runtime.Log);
+        LabelTextures.BeginFrame();
         var system = runtime.GetSystem<UIEventSystem>();
         if (system == null) return;
         var canvases = system.Canvases;
@@ -38,8 +39,12 @@ public static class UiPainter
     }
 
     /// <summary>Releases the font and pictures; call before the window closes if it may be opened again.</summary>
+    /// <summary>Draws outlined labels into their textures; call between frames, before the window begins drawing.</summary>
+    public static void PrepareLabels() => LabelTextures.RenderQueued(ThinOutline, ThickOutline);
+
     public static void Unload()
     {
+        LabelTextures.ReleaseAll();
         UiFont.Unload();
         UiPictures.Unload();
     }
@@ -211,17 +216,24 @@ public static class UiPainter
         }
     }
 
-    private static unsafe void DrawRun(TextRun run, UiRect rect, TextAlignment alignment, float size, float spacing,
+    private static void DrawRun(TextRun run, UiRect rect, TextAlignment alignment, float size, float spacing,
         EngineColor color, float outline, EngineColor outlineColor)
+    {
+        float h = alignment.Horizontal(), v = alignment.Vertical();
+        float top = rect.Y + (rect.Height - run.LineCount * size) * v;
+        if (outline > 0f && LabelTextures.TryShow(run, rect, h, top, size, spacing, color, outline, outlineColor)) return;
+        float blockWidth = run.MaxWidth(size / UiFont.Font.BaseSize, spacing);
+        var edge = outlineColor.WithAlpha(outlineColor.A * color.A).ToRaylib();
+        DrawLines(run, new Vector2(rect.X + (rect.Width - blockWidth) * h, top), blockWidth, h, size, spacing, color.ToRaylib(), outline, edge,
+            outline > 2.5f ? ThickOutline : ThinOutline);
+    }
+
+    /// <summary>The run's lines in a block of <paramref name="blockWidth"/> from <paramref name="topLeft"/>, each placed by <paramref name="alignX"/>.</summary>
+    internal static unsafe void DrawLines(TextRun run, Vector2 topLeft, float blockWidth, float alignX, float size, float spacing,
+        Raylib_cs.Color fill, float outline, Raylib_cs.Color edge, Vector2[] directions)
     {
         var font = UiFont.Font;
         float fontScale = size / font.BaseSize;
-        float h = alignment.Horizontal(), v = alignment.Vertical();
-        float blockHeight = run.LineCount * size;
-        float top = rect.Y + (rect.Height - blockHeight) * v;
-        var fill = color.ToRaylib();
-        var edge = outlineColor.WithAlpha(outlineColor.A * color.A).ToRaylib();
-        var directions = outline > 2.5f ? ThickOutline : ThinOutline;
         fixed (int* codepoints = run.Codepoints)
         {
             for (int i = 0; i < run.LineCount; i++)
@@ -229,7 +241,7 @@ public static class UiPainter
                 var line = run.GetLine(i);
                 if (line.Count == 0) continue;
                 float width = line.Width(fontScale, spacing);
-                var at = new Vector2(MathF.Round(rect.X + (rect.Width - width) * h), MathF.Round(top + i * size));
+                var at = new Vector2(MathF.Round(topLeft.X + (blockWidth - width) * alignX), MathF.Round(topLeft.Y + i * size));
                 int* start = codepoints + line.Start;
                 if (outline > 0f)
                 {

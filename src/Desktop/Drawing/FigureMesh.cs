@@ -1,0 +1,206 @@
+using System.Numerics;
+using Vaultline.Engine.Rendering;
+using Vaultline.Game.Content.Humanoid;
+
+namespace Vaultline.Desktop.Drawing;
+
+/// <summary>
+/// One runner's mannequin as one mesh per material slot (skin, shorts, shirt), posed on the CPU every frame into
+/// buffers made once: three draws a runner instead of one or two per body part. Vertices are in world space; each
+/// also carries what the patterns read of its own part (its place and normal there, in world units, the axis its
+/// stripes follow and how far along the part it lies, counted upward in the world), so a pattern sits on its part
+/// and looks as it did part by part.
+/// </summary>
+public sealed class FigureMesh
+{
+    public const int Slots = 3;
+
+    /// <summary>Room for this many body parts, every one of them in one slot, at the fine tessellation.</summary>
+    public const int MaxParts = 24;
+
+    private readonly List<BodyPart> parts = new(32);
+
+    public FigureMesh()
+    {
+        int vertices = MaxParts * FigureTemplate.Fine.Vertices.Length;
+        int indices = MaxParts * FigureTemplate.Fine.Indices.Length;
+        Groups = new FigureGroup[Slots];
+        for (int i = 0; i < Slots; i++) Groups[i] = new FigureGroup(vertices, indices);
+    }
+
+    /// <summary>Slot 0 the skin, 1 the shorts, 2 the shirt; a group without triangles is not drawn.</summary>
+    public FigureGroup[] Groups { get; }
+
+    /// <summary>
+    /// Poses every enabled part under <paramref name="renderer"/>'s entity, each joint's matrix taken through
+    /// <paramref name="correction"/> (the drawn pose of the runner's body). A part in opaque clothing is drawn in
+    /// the clothing's group only, grown by <see cref="HumanoidRenderer.ClothingInflation"/>; under see-through
+    /// clothing or none its skin is drawn too.
+    /// </summary>
+    public void Pose(HumanoidRenderer renderer, Matrix4x4 correction, bool coarse)
+    {
+        for (int i = 0; i < Slots; i++) Groups[i].Clear();
+        var skin = renderer.Material;
+        if (skin == null) return;
+        Groups[0].Material = skin;
+        var template = coarse ? FigureTemplate.Coarse : FigureTemplate.Fine;
+        parts.Clear();
+        renderer.Entity.GetComponentsInChildren(parts);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (!part.IsActiveAndEnabled) continue;
+            var joint = part.Transform.LocalToWorldMatrix * correction;
+            var cover = renderer.CoveringMaterial(part.Layer);
+            if (cover == null || cover.IsTransparent) Add(Groups[0], part, joint, 0f, template);
+            if (cover != null)
+            {
+                var group = Groups[part.Layer];
+                group.Material = cover;
+                Add(group, part, joint, HumanoidRenderer.ClothingInflation, template);
+            }
+        }
+    }
+
+    private static void Add(FigureGroup group, BodyPart part, Matrix4x4 joint, float inflate, FigureTemplate template)
+    {
+        if (group.VertexCount + template.Vertices.Length > group.Positions.Length) return;
+        var ax = new Vector3(joint.M11, joint.M12, joint.M13);
+        var ay = new Vector3(joint.M21, joint.M22, joint.M23);
+        var az = new Vector3(joint.M31, joint.M32, joint.M33);
+        float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
+        if (sx < 1e-6f || sy < 1e-6f || sz < 1e-6f) return;
+        float radius = part.Radius * MathF.Max(sx, MathF.Max(sy, sz)) + inflate;
+        float halfLength = part.Shape == BodyPartShape.Sphere ? 0f : MathF.Max(0f, part.Length) * sy * 0.5f;
+        var centre = Vector3.Transform(part.Offset, joint);
+        ax /= sx;
+        ay /= sy;
+        az /= sz;
+        // Stripes run along a part's longest side: a limb's length, or z for a ball. A gradient runs along it
+        // from one end to the other, upward in the world whichever way the part hangs.
+        bool alongY = halfLength > 0.00025f;
+        float reach = alongY ? halfLength + radius : radius;
+        float upward = (alongY ? ay.Y : az.Y) < 0f ? -1f : 1f;
+        int first = group.VertexCount;
+        var t = template;
+        // What the patterns read of a part changes only with its shape and which way it hangs: most frames
+        // only the positions and normals are written.
+        bool samePart = group.Keep(first / t.Vertices.Length, new FigureGroup.PartShape(radius, halfLength, upward, t));
+        for (int v = 0; v < t.Vertices.Length; v++)
+        {
+            var n = t.Normals[v];
+            int k = first + v;
+            float lift = t.Upper[v] ? halfLength : -halfLength;
+            group.Positions[k] = centre + ax * (n.X * radius) + ay * (n.Y * radius + lift) + az * (n.Z * radius);
+            group.Normals[k] = ax * n.X + ay * n.Y + az * n.Z;
+            if (samePart) continue;
+            var local = new Vector3(n.X * radius, n.Y * radius + lift, n.Z * radius);
+            group.PatternPositions[k] = new Vector4(local, upward * (alongY ? local.Y : local.Z) / reach);
+            group.PatternNormals[k] = new Vector2(n.X, n.Y);
+            group.PatternNormalsZ[k] = new Vector2(n.Z, alongY ? 1f : 0f);
+        }
+        group.VertexCount += t.Vertices.Length;
+        if (!samePart)
+        {
+            int i0 = group.IndexCount;
+            for (int i = 0; i < t.Indices.Length; i++) group.Indices[i0 + i] = (ushort)(first + t.Indices[i]);
+        }
+        group.IndexCount += t.Indices.Length;
+        group.Written = Math.Max(group.Written, group.VertexCount);
+        group.WrittenIndices = Math.Max(group.WrittenIndices, group.IndexCount);
+    }
+}
+
+/// <summary>One material's share of a posed runner: vertex buffers filled from the start, the rest left over.</summary>
+public sealed class FigureGroup
+{
+    public FigureGroup(int vertices, int indices)
+    {
+        Positions = new Vector3[vertices];
+        Normals = new Vector3[vertices];
+        PatternPositions = new Vector4[vertices];
+        PatternNormals = new Vector2[vertices];
+        PatternNormalsZ = new Vector2[vertices];
+        Indices = new ushort[indices];
+    }
+
+    public Material? Material { get; set; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    /// <summary>Where on its part each vertex lies, in world units (the patterns' coordinates), and in w how far along the part, −1 to 1.</summary>
+    public Vector4[] PatternPositions { get; }
+
+    /// <summary>The part's own normal there, x and y here; z in <see cref="PatternNormalsZ"/>, with 1 beside it for a part whose stripes follow its y.</summary>
+    public Vector2[] PatternNormals { get; }
+
+    public Vector2[] PatternNormalsZ { get; }
+
+    public ushort[] Indices { get; }
+
+    public int VertexCount { get; set; }
+
+    public int IndexCount { get; set; }
+
+    /// <summary>How far into the buffers anything was ever written (pattern buffers and indices are sent up to there).</summary>
+    public int Written { get; set; }
+
+    public int WrittenIndices { get; set; }
+
+    /// <summary>Whether the pattern buffers or the indices were rewritten since the last <see cref="Clear"/>.</summary>
+    public bool LayoutChanged { get; private set; }
+
+    // What the buffers hold at each part's place: they are never cleared, only written over.
+    private readonly PartShape[] shapes = new PartShape[FigureMesh.MaxParts];
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        Material = null;
+        LayoutChanged = false;
+    }
+
+    /// <summary>Records the shape of the part at <paramref name="slot"/>; true when the buffers already hold it there.</summary>
+    internal bool Keep(int slot, PartShape shape)
+    {
+        bool same = shapes[slot] == shape;
+        if (!same)
+        {
+            shapes[slot] = shape;
+            LayoutChanged = true;
+        }
+        return same;
+    }
+
+    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template);
+}
+
+/// <summary>
+/// A capsule of radius 1 as unit normals, each marked as on the upper or lower half: a part of any radius and
+/// length is its normals times the radius, each half moved out by half the length.
+/// </summary>
+public sealed class FigureTemplate
+{
+    public static readonly FigureTemplate Fine = new(Primitives.Capsule(1f, 2f, coarse: false));
+    public static readonly FigureTemplate Coarse = new(Primitives.Capsule(1f, 2f, coarse: true));
+
+    private FigureTemplate(Mesh capsule)
+    {
+        Vertices = capsule.Vertices;
+        Normals = capsule.Normals;
+        Indices = capsule.Indices;
+        Upper = new bool[Vertices.Length];
+        for (int i = 0; i < Vertices.Length; i++) Upper[i] = Vertices[i].Y > 0f;
+    }
+
+    public Vector3[] Vertices { get; }
+
+    public Vector3[] Normals { get; }
+
+    public int[] Indices { get; }
+
+    public bool[] Upper { get; }
+}

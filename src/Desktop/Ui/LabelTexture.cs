@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+using Vaultline.Desktop.Drawing;
+using EngineColor = Vaultline.Engine.Rendering.Color;
+
+namespace Vaultline.Desktop.Ui;
+
+/// <summary>
+/// An outlined label drawn once into a texture of its own, outline and fill together, and then shown as one quad:
+/// drawn directly, an outline costs a pass of the whole text per direction (9 or 17 passes a label).
+/// <para>
+/// The texture holds the opaque label in premultiplied alpha (a fading label draws directly). It is redrawn when the text, the font, a colour, the letter spacing or the outline changes; a label
+/// whose size drifts a little (a distance-scaled name, a pop) is shown stretched and redrawn sharp now and then.
+/// Textures can only be drawn between frames (a texture target does not nest inside the window's own), so a
+/// label whose texture is missing or out of date draws directly this frame and is queued for the next.
+/// </para>
+/// </summary>
+internal sealed class LabelTexture
+{
+    /// <summary>How far the shown size may stray from the drawn one before the label draws directly again.</summary>
+    public const float StretchTolerance = 0.12f;
+
+    /// <summary>A stretched label is drawn again at its size at most this often (frames).</summary>
+    public const int ResharpenFrames = 15;
+
+    private RenderTexture2D target;
+
+    /// <summary>The look in the texture, and the look asked for most recently.</summary>
+    public LabelLook Drawn { get; private set; }
+
+    public LabelLook Wanted { get; set; }
+
+    public bool HasPicture { get; private set; }
+
+    public bool Queued { get; set; }
+
+    /// <summary>Listed among the textures to free when unused.</summary>
+    public bool Held { get; set; }
+
+    public long LastUsed { get; set; }
+
+    public long DrawnAt { get; private set; }
+
+    /// <summary>Pixels between the text block and the texture's edge, for the outline and glyphs that overhang.</summary>
+    public float Pad { get; private set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public TextRun? Run { get; set; }
+
+    /// <summary>Whether the texture can stand in for the label as asked now, and at what stretch.</summary>
+    public bool Shows(in LabelLook look, out float stretch)
+    {
+        stretch = 1f;
+        if (!HasPicture || !Drawn.SameBut(look)) return false;
+        stretch = look.Size / Drawn.Size;
+        return MathF.Abs(stretch - 1f) <= StretchTolerance;
+    }
+
+    /// <summary>Draws <see cref="Wanted"/> into the texture; call between frames.</summary>
+    public void Render(long frame, Vector2[] thin, Vector2[] thick)
+    {
+        var run = Run;
+        var look = Wanted;
+        if (run == null || !run.IsCurrent(look.Version, look.Text)) return;
+        var font = UiFont.Font;
+        float fontScale = look.Size / font.BaseSize;
+        float blockWidth = run.MaxWidth(fontScale, look.Spacing);
+        float blockHeight = run.LineCount * look.Size;
+        float pad = MathF.Ceiling(look.Outline + look.Size * 0.25f);
+        int w = (int)MathF.Ceiling(blockWidth + 2f * pad), h = (int)MathF.Ceiling(blockHeight + 2f * pad);
+        if (w < 1 || h < 1 || w > 4096 || h > 4096) return;
+        if (target.Id == 0 || target.Texture.Width < w || target.Texture.Height < h)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(Math.Max(w, target.Texture.Width), Math.Max(h, target.Texture.Height));
+            if (target.Id == 0) return;
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Colour blended as usual, coverage added up: what is left is the label in premultiplied alpha.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        UiPainter.DrawLines(run, new Vector2(pad, pad), blockWidth, look.HorizontalAlign, look.Size, look.Spacing,
+            look.Fill.ToRaylib(), look.Outline, look.Edge.ToRaylib(), look.Outline > 2.5f ? thick : thin);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Drawn = look;
+        HasPicture = true;
+        DrawnAt = frame;
+        Pad = pad;
+        Width = w;
+        Height = h;
+    }
+
+    /// <summary>Shows the texture with its text block's top-left corner at <paramref name="blockTopLeft"/>.</summary>
+    public void Show(Vector2 blockTopLeft, float stretch)
+    {
+        float texH = target.Texture.Height;
+        // A texture target holds its picture upside down, from its last row up.
+        var source = new Rectangle(0, texH - Height, Width, -Height);
+        var dest = new Rectangle(blockTopLeft.X - Pad * stretch, blockTopLeft.Y - Pad * stretch, Width * stretch, Height * stretch);
+        if (stretch == 1f) dest = dest with { X = MathF.Round(dest.X), Y = MathF.Round(dest.Y) };
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    public void Release()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        HasPicture = false;
+        Queued = false;
+        Held = false;
+        Run = null;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+}
+
+/// <summary>What an outlined label's picture depends on.</summary>
+internal readonly record struct LabelLook(int Version, string Text, int FontGeneration, float Size, float Spacing, float Outline,
+    EngineColor Fill, EngineColor Edge, float HorizontalAlign)
+{
+    /// <summary>The same picture but perhaps for its size (and the spacing and outline, which follow the size).</summary>
+    public bool SameBut(in LabelLook other) =>
+        Version == other.Version && ReferenceEquals(Text, other.Text) && FontGeneration == other.FontGeneration &&
+        Fill == other.Fill && Edge == other.Edge && HorizontalAlign == other.HorizontalAlign &&
+        (Size == other.Size ? Spacing == other.Spacing && Outline == other.Outline : Ratio(other));
+
+    private bool Ratio(in LabelLook other)
+    {
+        // Outline and spacing scale with the size: the same proportions make the same picture stretched.
+        float k = other.Size / Size;
+        return MathF.Abs(other.Outline - Outline * k) <= 0.05f * MathF.Max(1f, other.Outline) &&
+            MathF.Abs(other.Spacing - Spacing * k) <= 0.05f * MathF.Max(1f, other.Spacing);
+    }
+}

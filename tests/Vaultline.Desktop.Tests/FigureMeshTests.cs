@@ -1,0 +1,216 @@
+using System.Numerics;
+using Vaultline.Desktop.Drawing;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.Rendering;
+using Vaultline.Game.Content.Humanoid;
+
+namespace Vaultline.Desktop.Tests;
+
+/// <summary>A runner posed into one mesh per material slot shows its outfit as it is now, every part where its joint puts it.</summary>
+public sealed class FigureMeshTests
+{
+    private static (HumanoidRenderer Renderer, Entity Model) Runner()
+    {
+        var rt = new Runtime(3);
+        var root = rt.CreateEntity("Runner");
+        root.Transform.Position = new Vector3(2f, 0.5f, 30f);
+        var model = HumanoidModel.Build(rt, root);
+        return (model.GetComponent<HumanoidRenderer>()!, model);
+    }
+
+    private static int Parts(Entity model, int layer)
+    {
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        return parts.Count(p => p.Layer == layer);
+    }
+
+    [Fact]
+    public void EveryPartLiesOnItsJoint_WithinItsRadiusOfTheCapsuleAxis()
+    {
+        var (renderer, model) = Runner();
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        var head = parts.Single(p => p.Entity.Name == HumanoidJoints.Head);
+        var centre = Vector3.Transform(head.Offset, head.Transform.LocalToWorldMatrix);
+        var skin = mesh.Groups[HumanoidRenderer.SkinSlot];
+        int near = 0;
+        for (int i = 0; i < skin.VertexCount; i++)
+            if (MathF.Abs(Vector3.Distance(skin.Positions[i], centre) - head.Radius) < 1e-3f) near++;
+        Assert.True(near >= FigureTemplate.Fine.Vertices.Length / 2, $"only {near} skin vertices on the head's surface at {centre}");
+        // Nothing is left near the origin: every vertex was placed in the world.
+        for (int i = 0; i < skin.VertexCount; i++) Assert.True(skin.Positions[i].Z > 25f, $"vertex {i} at {skin.Positions[i]}");
+        for (int i = 0; i < skin.VertexCount; i++) Assert.Equal(1f, skin.Normals[i].Length(), 3);
+    }
+
+    [Fact]
+    public void TheBodyMovesWithTheCorrection_ItsPatternsWithIt()
+    {
+        var (renderer, _) = Runner();
+        var still = new FigureMesh();
+        still.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var moved = new FigureMesh();
+        moved.Pose(renderer, Matrix4x4.CreateTranslation(0f, 0f, 0.25f), coarse: false);
+        var a = still.Groups[0];
+        var b = moved.Groups[0];
+        Assert.Equal(a.VertexCount, b.VertexCount);
+        for (int i = 0; i < a.VertexCount; i++)
+        {
+            Assert.Equal(a.Positions[i].Z + 0.25f, b.Positions[i].Z, 3);
+            // Patterns are laid on the part itself: they must not slide over a runner as it runs.
+            Assert.Equal(a.PatternPositions[i], b.PatternPositions[i]);
+        }
+    }
+
+    [Theory]
+    [InlineData("turned round", 1f)]
+    [InlineData("upside down", -1f)]
+    public void AGradientRunsUpwardInTheWorld_WhicheverWayTheRunnerHangs(string how, float sign)
+    {
+        var (renderer, model) = Runner();
+        var upright = new FigureMesh();
+        upright.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        model.Transform.LocalRotation = how == "upside down"
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var turned = new FigureMesh();
+        turned.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var a = upright.Groups[HumanoidRenderer.ShirtSlot];
+        var b = turned.Groups[HumanoidRenderer.ShirtSlot];
+        Assert.True(a.VertexCount > 0);
+        bool anyRuns = false;
+        for (int i = 0; i < a.VertexCount; i++)
+        {
+            Assert.Equal(sign * a.PatternPositions[i].W, b.PatternPositions[i].W, 3);
+            Assert.InRange(a.PatternPositions[i].W, -1.001f, 1.001f);
+            anyRuns |= MathF.Abs(a.PatternPositions[i].W) > 0.9f;
+        }
+        Assert.True(anyRuns, "no vertex reaches a part's end");
+    }
+
+    // ---- outfits: the slots follow the renderer's materials as they are at each pose ----
+
+    [Fact]
+    public void AnOutfitChange_ShowsAtTheNextPose()
+    {
+        var (renderer, model) = Runner();
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var firstShirt = mesh.Groups[HumanoidRenderer.ShirtSlot].Material;
+        Assert.Same(renderer.Materials[HumanoidRenderer.ShirtSlot], firstShirt);
+
+        var striped = new Material("Stripes", new Color(0.1f, 0.6f, 0.2f)) { Pattern = MaterialPattern.Stripes };
+        renderer.Materials = new[] { renderer.Materials[0], renderer.Materials[1], striped };
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        Assert.Same(striped, mesh.Groups[HumanoidRenderer.ShirtSlot].Material);
+        Assert.True(mesh.Groups[HumanoidRenderer.ShirtSlot].IndexCount > 0);
+    }
+
+    [Theory]
+    [InlineData("opaque", false, true)]
+    [InlineData("see-through", true, true)]
+    [InlineData("none", true, false)]
+    public void TheSkinUnderAShirt_ShowsOnlyWhereTheShirtLetsItThrough(string shirt, bool skinUnderShirt, bool shirtDrawn)
+    {
+        var (renderer, model) = Runner();
+        var m = renderer.Materials;
+        var top = shirt switch
+        {
+            "opaque" => new Material("Shirt", new Color(0.9f, 0.2f, 0.2f)),
+            "see-through" => new Material("Shirt", new Color(0.9f, 0.2f, 0.2f, 0.4f)),
+            "none" => new Material("Shirt", new Color(0f, 0f, 0f, 0f)),
+            _ => throw new ArgumentOutOfRangeException(nameof(shirt)),
+        };
+        renderer.Materials = new[] { m[0], m[1], top };
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        int perPart = FigureTemplate.Fine.Vertices.Length;
+        int skinOnly = Parts(model, BodyPart.SkinLayer);
+        int shirtParts = Parts(model, BodyPart.ShirtLayer);
+        Assert.Equal((skinOnly + (skinUnderShirt ? shirtParts : 0)) * perPart, mesh.Groups[HumanoidRenderer.SkinSlot].VertexCount);
+        Assert.Equal(shirtDrawn ? shirtParts * perPart : 0, mesh.Groups[HumanoidRenderer.ShirtSlot].VertexCount);
+    }
+
+    [Theory]
+    [InlineData("shirt off and on again")]
+    [InlineData("far, then near")]
+    [InlineData("arms swell")]
+    [InlineData("upside down and back")]
+    public void APoseAfterChanges_HoldsWhatAFreshPoseWould(string changes)
+    {
+        // Pattern buffers and indices are written only where a part changed: what they keep must still be right.
+        var (renderer, model) = Runner();
+        var m = renderer.Materials;
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: changes == "far, then near");
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        var arm = parts.First(p => p.Entity.Name == HumanoidJoints.LeftUpperArm);
+        switch (changes)
+        {
+            case "shirt off and on again":
+                renderer.Materials = new[] { m[0], m[1], new Material("None", new Color(0f, 0f, 0f, 0f)) };
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                renderer.Materials = new[] { m[0], m[1], new Material("Glass", new Color(1f, 1f, 1f, 0.3f)) };
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                renderer.Materials = m;
+                break;
+            case "arms swell":
+                arm.Radius *= 1.5f;
+                arm.Length *= 0.5f;
+                break;
+            case "upside down and back":
+                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+                break;
+        }
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var fresh = new FigureMesh();
+        fresh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++)
+        {
+            var a = mesh.Groups[slot];
+            var b = fresh.Groups[slot];
+            Assert.Same(b.Material, a.Material);
+            Assert.Equal(b.VertexCount, a.VertexCount);
+            Assert.Equal(b.IndexCount, a.IndexCount);
+            Assert.True(a.Indices.AsSpan(0, a.IndexCount).SequenceEqual(b.Indices.AsSpan(0, b.IndexCount)), $"slot {slot}: indices");
+            for (int i = 0; i < a.VertexCount; i++)
+            {
+                Assert.Equal(b.Positions[i], a.Positions[i]);
+                Assert.Equal(b.PatternPositions[i], a.PatternPositions[i]);
+                Assert.Equal(b.PatternNormals[i], a.PatternNormals[i]);
+                Assert.Equal(b.PatternNormalsZ[i], a.PatternNormalsZ[i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void AFarRunner_HasFewerTriangles()
+    {
+        var (renderer, _) = Runner();
+        var near = new FigureMesh();
+        near.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        var far = new FigureMesh();
+        far.Pose(renderer, Matrix4x4.Identity, coarse: true);
+        for (int slot = 0; slot < FigureMesh.Slots; slot++)
+            Assert.True(far.Groups[slot].IndexCount * 2 < near.Groups[slot].IndexCount, $"slot {slot}: {far.Groups[slot].IndexCount} vs {near.Groups[slot].IndexCount}");
+    }
+
+    [Fact]
+    public void ADisabledPart_IsNotDrawn()
+    {
+        var (renderer, model) = Runner();
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        int before = mesh.Groups[0].VertexCount;
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        parts.First(p => p.Entity.Name == HumanoidJoints.Head).Enabled = false;
+        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        Assert.Equal(before - FigureTemplate.Fine.Vertices.Length, mesh.Groups[0].VertexCount);
+    }
+}
