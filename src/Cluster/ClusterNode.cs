@@ -102,39 +102,23 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
 
     public void CopyRemoteRooms(List<RoomInfo> into) => into.AddRange(remoteOrdered);
 
-    public void CreateRoom(PeerSession s, string name, byte maxPlayers)
-    {
-        string nick = s.NickName, address = s.Address;
-        Call(s, WireKind.CreateRoom, async () =>
-        {
-            var p = await Directory.Place(name, maxPlayers, NodeId);
-            if (!p.Ok) return srv => srv.FailJoin(s, WireKind.CreateRoom, (RoomErrorCode)p.Code, p.Message);
-            if (p.NodeId == NodeId) return srv => srv.EnterPlaced(s, WireKind.CreateRoom, p.RoomName, maxPlayers, create: true);
-            return await Redirect(s, WireKind.CreateRoom, p, nick, address, create: true, maxPlayers);
-        });
-    }
+    public void CreateRoom(PeerSession s, string name, byte maxPlayers) =>
+        Route(s, WireKind.CreateRoom, () => Directory.Place(name, maxPlayers, NodeId), create: true, maxPlayers);
 
-    public void JoinRoom(PeerSession s, string name)
-    {
-        string nick = s.NickName, address = s.Address;
-        Call(s, WireKind.JoinRoom, async () =>
-        {
-            var p = await Directory.Find(name);
-            if (!p.Ok) return srv => srv.FailJoin(s, WireKind.JoinRoom, (RoomErrorCode)p.Code, p.Message);
-            if (p.NodeId == NodeId) return srv => srv.EnterPlaced(s, WireKind.JoinRoom, p.RoomName, 0, create: false);
-            return await Redirect(s, WireKind.JoinRoom, p, nick, address, create: false, 0);
-        });
-    }
+    public void JoinRoom(PeerSession s, string name) => Route(s, WireKind.JoinRoom, () => Directory.Find(name), create: false, 0);
 
-    public void JoinRandom(PeerSession s)
+    public void JoinRandom(PeerSession s) => Route(s, WireKind.JoinRandom, () => Directory.FindOpen(NodeId), create: false, 0);
+
+    /// <summary>Asks the directory where a create or join goes: here, another node (a redirect with a ticket), or nowhere.</summary>
+    private void Route(PeerSession s, WireKind request, Func<Task<Placement>> ask, bool create, byte maxPlayers)
     {
         string nick = s.NickName, address = s.Address;
-        Call(s, WireKind.JoinRandom, async () =>
+        Call(s, request, async () =>
         {
-            var p = await Directory.FindOpen(NodeId);
-            if (!p.Ok) return srv => srv.FailJoin(s, WireKind.JoinRandom, (RoomErrorCode)p.Code, p.Message);
-            if (p.NodeId == NodeId) return srv => srv.EnterPlaced(s, WireKind.JoinRandom, p.RoomName, 0, create: false);
-            return await Redirect(s, WireKind.JoinRandom, p, nick, address, create: false, 0);
+            var p = await ask();
+            if (!p.Ok) return srv => srv.FailJoin(s, request, (RoomErrorCode)p.Code, p.Message);
+            if (p.NodeId == NodeId) return srv => srv.EnterPlaced(s, request, p.RoomName, maxPlayers, create);
+            return await Redirect(s, request, p, nick, address, create, maxPlayers);
         });
     }
 

@@ -47,7 +47,10 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     private int nameSerial;
     private Listing? cached;
 
-    private static DateTime Now => DateTime.UtcNow;
+    /// <summary>The grain's clock; tests move it.</summary>
+    internal Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
+    private DateTime Now => Clock();
 
     public Task Update(NodeUpdate update)
     {

@@ -15,9 +15,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly List<(TicketBits Bits, TicketGrant Grant, DateTime Until)> tickets = new();
     private RoomSnapshot? snapshot;
 
+    /// <summary>The grain's clock; tests move it.</summary>
+    internal Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
     public Task<TicketBits> IssueTicket(TicketGrant grant)
     {
-        var now = DateTime.UtcNow;
+        var now = Clock();
         tickets.RemoveAll(t => t.Until <= now);
         if (tickets.Count >= MaxTickets) throw new InvalidOperationException($"room '{grant.RoomName}' has {MaxTickets} tickets out");
         var t = Vaultline.Platform.Multiplayer.Wire.JoinTicket.NewRandom();
@@ -28,7 +31,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<TicketGrant?> Redeem(TicketBits ticket, string nickName, string clientAddress, string nodeId)
     {
-        var now = DateTime.UtcNow;
+        var now = Clock();
         tickets.RemoveAll(t => t.Until <= now);
         var shown = new Vaultline.Platform.Multiplayer.Wire.JoinTicket(ticket.High, ticket.Low);
         for (int i = 0; i < tickets.Count; i++)

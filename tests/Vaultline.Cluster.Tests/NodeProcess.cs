@@ -76,6 +76,11 @@ internal sealed class NodeProcess : IDisposable
         lock (lines) return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    public List<string> Lines()
+    {
+        lock (lines) return lines.ToList();
+    }
+
     public string Tail(int n = 8)
     {
         lock (lines) return $"[{Name}] " + string.Join(" | ", lines.TakeLast(n));

@@ -117,6 +117,9 @@ public sealed class ThreeNodeClusterTests : IDisposable
         Assert.Contains($"node 127.0.0.1:{b.Port}  rooms 1/1000  players 2", status);
         Assert.DoesNotContain($":{c.Port}", status);
 
+        // Each node's figures line counts its rooms and players and the cluster's nodes.
+        Assert.Matches(@"clients \d+, rooms \d+, .*, players \d+, cluster nodes [23]$", a.Lines().Last(l => l.Contains("cluster nodes", StringComparison.Ordinal)));
+
         // A clean stop of B drains it: its race plays on, new rooms go to A, and B leaves once its race is over.
         b.Terminate();
         b.WaitFor("draining", 10);
