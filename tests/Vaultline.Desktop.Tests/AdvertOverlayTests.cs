@@ -55,6 +55,27 @@ public sealed class AdvertOverlayTests : IDisposable
     }
 
     [Fact]
+    public void EscapeClosesAFullScreenAdvert_AndIsNotTheLevelsToo()
+    {
+        Controller.ShowInterstitial();
+        game.Tick();
+        Assert.NotNull(Ads.CurrentOverlay);
+
+        game.Mouse.TapKey(Vaultline.Engine.Input.Key.Escape);
+        game.Tick();
+        Assert.Null(Ads.CurrentOverlay);
+        Assert.True(game.Runtime.Input.WasHandled(Vaultline.Engine.Input.Key.Escape), "the window would close");
+        var pause = game.Screens!.GetComponent<Vaultline.Game.Screens.RacePause>()!;
+        Assert.False(pause.QuitDialog!.ActiveInHierarchy, "the start screen asks to quit behind the closed advert");
+
+        // With no advert up, Escape is the level's again: the start screen asks.
+        game.Tick(5);
+        game.Mouse.TapKey(Vaultline.Engine.Input.Key.Escape);
+        game.Tick();
+        Assert.True(pause.QuitDialog.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void APressThatClosesTheAdvert_IsKeptFromTheGameUntilTheFingerLifts()
     {
         Controller.ShowInterstitial();

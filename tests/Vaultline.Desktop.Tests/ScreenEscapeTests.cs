@@ -19,6 +19,15 @@ public sealed class ScreenEscapeTests
     {
         using var game = HeadlessGame.Start();
         OpenFromTheStartScreen(game, LevelScreens.ShopButtonName, ShopScene.SceneName);
+        // The shop may open with an advert over it; the first Escape only closes that.
+        var ads = game.Runtime.Services.Require<Vaultline.Platform.Ads.IAdScreen>();
+        if (ads.CurrentOverlay != null)
+        {
+            Escape(game);
+            Assert.Null(ads.CurrentOverlay);
+            game.Tick(5);
+            Assert.Equal(ShopScene.SceneName, game.Runtime.ActiveSceneName);
+        }
 
         Escape(game);
         Assert.True(game.TickUntilScene(UIOperations.LevelName(1)), "Escape leaves the shop for the level");

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Desktop.Ui;
 using Vaultline.Engine.Core;
+using Vaultline.Engine.Input;
 using Vaultline.Engine.UI;
 using Vaultline.Platform.Ads;
 using EngineColor = Vaultline.Engine.Rendering.Color;
@@ -28,6 +29,19 @@ public sealed class AdvertOverlay : IWindowOverlay
 
     /// <summary>A press that began on an advert is still held; the game sees none of it.</summary>
     public bool IsCapturing => capturing;
+
+    /// <summary>
+    /// Escape closes a full-screen advert as its close button does, and is then nobody else's: the screen behind it
+    /// neither goes back nor pauses, and the window stays open.
+    /// </summary>
+    public static void TakeEscape(Runtime runtime, InputState input)
+    {
+        if (!input.GetKeyDown(Key.Escape) || input.WasHandled(Key.Escape)) return;
+        var ads = runtime.Services.Get<IAdScreen>();
+        if (ads?.CurrentOverlay == null) return;
+        ads.CloseOverlay();
+        input.MarkHandled(Key.Escape);
+    }
 
     public bool TakePointer(Runtime runtime, in PointerSample pointer, int width, int height)
     {

@@ -25,6 +25,7 @@ public sealed class GameModule : IGameModule
         // A replay is not a new race to keep.
         if (host.Options.ReplayPath == null) RaceRecorder.Install(runtime, new RaceRecordStore(host.DataDirectory, runtime.Log));
         host.Overlays.Add(new AdvertOverlay());
+        runtime.InputSampled += input => AdvertOverlay.TakeEscape(runtime, input);
         if (host.Options.Level is int level) runtime.Services.Set(new FirstLevelChoice(level));
         if (host.Options.Autoplay) AutoplayPilot.Install(runtime);
     }

@@ -22,7 +22,7 @@ public static class ShowcaseInterface
         var canvasEntity = rt.CreateEntity("Showcase Canvas");
         canvasEntity.AddComponent<Canvas>();
         // No button leads out of the showcase: Escape goes to the game's start, as it does from the other screens.
-        canvasEntity.AddComponent<EscapeGoesBack>().scene = PreLoadScene.SceneName;
+        canvasEntity.AddComponent<EscapeGoesBack>().otherwise = () => rt.LoadScene(PreLoadScene.SceneName);
 
         var title = Element<UIText>(rt, "Title", canvasEntity, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 170));
         title.Text = TitleText;

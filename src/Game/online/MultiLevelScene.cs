@@ -75,5 +75,7 @@ public static class MultiLevelScene
         Button(rt, LobbyButtonName, finish, Center, new Vector2(-220f, -300f), new Vector2(400f, 170f), ScreenPalette.Blue, "LOBBY", 66f, ui.BackToLobby);
         Button(rt, HomeButtonName, finish, Center, new Vector2(220f, -300f), new Vector2(400f, 170f), ScreenPalette.Orange, "HOME", 66f, ui.ReturnToHome);
         ui.finishScreen = finish;
+        // An online race cannot pause for the other player: Escape leaves it for the lobby, as LOBBY does.
+        root.AddComponent<EscapeGoesBack>().otherwise = ui.BackToLobby;
     }
 }

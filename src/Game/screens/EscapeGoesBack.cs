@@ -6,13 +6,13 @@ namespace Vaultline.Game.Screens;
 
 /// <summary>
 /// Escape on a screen with a way back takes it, as the screen's back button does (the shop's return to its level,
-/// the lobby's home), or loads <see cref="scene"/> where no button leads back; the key is the screen's, so it never
-/// closes the game from here. While a text field has the keyboard, Escape only lets go of it.
+/// the lobby's home), or does <see cref="otherwise"/> while no such button shows; the key is the screen's, so it
+/// never closes the game from here. While a text field has the keyboard, Escape only lets go of it.
 /// </summary>
 public sealed class EscapeGoesBack : Component
 {
     public UIButton? back;
-    public string? scene;
+    public Action? otherwise;
 
     protected override void Update()
     {
@@ -25,7 +25,7 @@ public sealed class EscapeGoesBack : Component
             typing.Unfocus();
             return;
         }
-        if (back != null && back.IsAlive) back.Click();
-        else if (scene != null) Runtime.LoadScene(scene);
+        if (back is { IsActiveAndEnabled: true, Interactable: true }) back.Click();
+        else otherwise?.Invoke();
     }
 }

@@ -27,7 +27,8 @@ public sealed class RacePause : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        bool escape = input.GetKeyDown(Key.Escape);
+        // An Escape something over the level took (an advert it closed) is not the level's.
+        bool escape = input.GetKeyDown(Key.Escape) && !input.WasHandled(Key.Escape);
         bool pauseKey = escape || input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start);
         if (!pauseKey) return;
         // Every press of Escape inside a level is the game's own: the window must not close under a question.

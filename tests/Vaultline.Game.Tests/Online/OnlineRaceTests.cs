@@ -125,15 +125,29 @@ public sealed class OnlineRaceTests
         Assert.Contains("2.  Ada", b.Race.placesText.Text, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void WhenTheOpponentLeaves_ItsRunnerGoes_AndThePlayerIsToldAndRacesOn()
+    [Theory]
+    [InlineData("the lobby button")]
+    [InlineData("Escape")]
+    public void WhenTheOpponentLeaves_ItsRunnerGoes_AndThePlayerIsToldAndRacesOn(string how)
     {
         using var pair = new OnlinePair();
         var (a, b) = MeetInTheLevel(pair);
         pair.Until(() => b.Race!.CountdownStarted, "b counts down");
 
-        a.Race!.BackToLobby();
+        switch (how)
+        {
+            case "the lobby button": a.Race!.BackToLobby(); break;
+            case "Escape":
+                var keys = new Engine.Input.ScriptedInput();
+                a.Runtime.InputSource = keys;
+                keys.Key(Engine.Input.Key.Escape, true);
+                pair.Frames(1);
+                keys.Key(Engine.Input.Key.Escape, false);
+                break;
+            default: Assert.Fail($"no way to leave called '{how}'"); break;
+        }
         pair.Until(() => b.Runners().Count == 1, "a's runner leaves b's level");
+        pair.Until(() => a.Runtime.ActiveSceneName == MenuMultiScene.SceneName, $"{how} takes a back to the lobby");
 
         Assert.True(b.Runners()[0].GetComponent<NetworkView>()!.IsMine);
         Assert.Contains("ADA LEFT", b.Race!.statusText!.Text, StringComparison.Ordinal);
