@@ -153,6 +153,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     {
         var info = room.Describe();
         changes.Enqueue((++changeSerial, new RoomChange(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, Closed: false)));
+        status = MakeStatus(); // the node's counts go with the change
         wake.Release();
         Publish(room);
     }
@@ -160,6 +161,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     public void RoomClosed(ServerRoom room)
     {
         changes.Enqueue((++changeSerial, new RoomChange(room.Name, 0, room.MaxPlayers, false, Closed: true)));
+        status = MakeStatus();
         wake.Release();
         Forget(RoomGrain(room.Name).Close());
         if (placedTokens.Remove(room.Name, out var tokens))
