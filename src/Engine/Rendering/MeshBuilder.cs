@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Vaultline.Engine.Rendering;
 
-/// <summary>Collects vertices and triangles for the primitive shapes and keeps every triangle wound outward.</summary>
-internal sealed class MeshBuilder
+/// <summary>Collects vertices and triangles for generated shapes and keeps every triangle wound outward.</summary>
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();

@@ -47,7 +47,7 @@ public static class SceneryMeshes
 
     private static Mesh MakeCone(int segments)
     {
-        var m = new Faces();
+        var m = new MeshBuilder();
         var tip = new Vector3(0f, 1f, 0f);
         for (int s = 0; s < segments; s++)
         {
@@ -65,7 +65,7 @@ public static class SceneryMeshes
     /// <summary>Rings 0 to <paramref name="toRing"/> of a smooth sphere of diameter 1 split into <paramref name="rings"/> from the top.</summary>
     private static Mesh MakeRound(string name, int segments, int rings, int toRing)
     {
-        var m = new Faces();
+        var m = new MeshBuilder();
         int stride = segments + 1;
         for (int r = 0; r <= toRing; r++)
         {
@@ -74,22 +74,23 @@ public static class SceneryMeshes
             {
                 float theta = MathF.Tau * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                m.Vertex(n * 0.5f, n);
+                m.Add(n * 0.5f, n);
             }
         }
         for (int r = 0; r < toRing; r++)
             for (int s = 0; s < segments; s++)
             {
                 int a = r * stride + s;
-                m.Smooth(a, a + 1, a + stride + 1);
-                m.Smooth(a, a + stride + 1, a + stride);
+                // The pole's first triangle shrinks to a line; the builder leaves it out.
+                m.Triangle(a, a + 1, a + stride + 1);
+                m.Triangle(a, a + stride + 1, a + stride);
             }
         return m.Build(name);
     }
 
     private static Mesh MakePrism(string name, int sides, bool cap)
     {
-        var m = new Faces();
+        var m = new MeshBuilder();
         var top = new Vector3(0f, 1f, 0f);
         for (int s = 0; s < sides; s++)
         {
@@ -108,7 +109,7 @@ public static class SceneryMeshes
 
     private static Mesh MakeFronds(int count)
     {
-        var m = new Faces();
+        var m = new MeshBuilder();
         for (int f = 0; f < count; f++)
         {
             float a = MathF.Tau * f / count;
@@ -131,40 +132,7 @@ public static class SceneryMeshes
         return m.Build("Fronds");
     }
 
-    /// <summary>Collects vertices and triangles, keeping every triangle wound so that it faces along its normals.</summary>
-    private sealed class Faces
-    {
-        private readonly List<Vector3> vertices = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<int> indices = new();
-
-        public int Vertex(Vector3 position, Vector3 normal)
-        {
-            vertices.Add(position);
-            normals.Add(normal);
-            return vertices.Count - 1;
-        }
-
-        /// <summary>One triangle with a normal of its own, so neighbouring faces keep a crisp edge.</summary>
-        public void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
-        {
-            int i = Vertex(a, normal);
-            Vertex(b, normal);
-            Vertex(c, normal);
-            Smooth(i, i + 1, i + 2);
-        }
-
-        /// <summary>A triangle over shared vertices; one that has shrunk to a line (at a pole) is left out.</summary>
-        public void Smooth(int a, int b, int c)
-        {
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-            if (face.LengthSquared() < 1e-12f) return;
-            if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) < 0f) (b, c) = (c, b);
-            indices.Add(a);
-            indices.Add(b);
-            indices.Add(c);
-        }
-
-        public Mesh Build(string name) => new(name, vertices.ToArray(), normals.ToArray(), indices.ToArray());
-    }
+    /// <summary>One triangle with a normal of its own, so neighbouring faces keep a crisp edge.</summary>
+    private static void Flat(this MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 normal) =>
+        m.Triangle(m.Add(a, normal), m.Add(b, normal), m.Add(c, normal));
 }

@@ -72,14 +72,8 @@ internal static class MaterialSwatch
     }
 
     /// <summary>Slanting bands drawn as steps of squares, as the interface draws no slanted shapes.</summary>
-    private static void Diagonal(Runtime rt, Entity face, float size, int cells, Color color)
-    {
-        float c = size / cells;
-        for (int row = 0; row < cells; row++)
-            for (int col = 0; col < cells; col++)
-                if ((row + col) % 3 == 0)
-                    Cell(rt, face, "Slant", -size * 0.5f + c * (col + 0.5f), size * 0.5f - c * (row + 0.5f), c, c, color, 0f);
-    }
+    private static void Diagonal(Runtime rt, Entity face, float size, int cells, Color color) =>
+        EveryNthSquare(rt, face, "Slant", size, cells, 3, 0, color);
 
     /// <summary>Four-pointed stars, each an upright and a crossing bar with a square heart.</summary>
     private static void Stars(Runtime rt, Entity face, float size, int perRow, Color color)
@@ -131,13 +125,17 @@ internal static class MaterialSwatch
             Cell(rt, face, "Stripe", 0f, size * 0.5f - h * (i + 0.5f), size, h, color, 0f);
     }
 
-    private static void Checks(Runtime rt, Entity face, float size, int cells, Color color)
+    private static void Checks(Runtime rt, Entity face, float size, int cells, Color color) =>
+        EveryNthSquare(rt, face, "Check", size, cells, 2, 1, color);
+
+    /// <summary>The squares of a grid whose row plus column falls on <paramref name="phase"/> every <paramref name="period"/>: checks at 2, slants at 3.</summary>
+    private static void EveryNthSquare(Runtime rt, Entity face, string name, float size, int cells, int period, int phase, Color color)
     {
         float c = size / cells;
         for (int row = 0; row < cells; row++)
             for (int col = 0; col < cells; col++)
-                if ((row + col) % 2 == 1)
-                    Cell(rt, face, "Check", -size * 0.5f + c * (col + 0.5f), size * 0.5f - c * (row + 0.5f), c, c, color, 0f);
+                if ((row + col) % period == phase)
+                    Cell(rt, face, name, -size * 0.5f + c * (col + 0.5f), size * 0.5f - c * (row + 0.5f), c, c, color, 0f);
     }
 
     private static void Dots(Runtime rt, Entity face, float size, int perRow, Color color)
