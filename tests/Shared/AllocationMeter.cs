@@ -4,12 +4,15 @@ namespace Vaultline.Tests.Shared;
 /// What the calling thread allocates, step by step, for tests that a path allocates nothing.
 /// A collection started by another thread (tests run side by side, other processes load the machine) retires this
 /// thread's allocation context, and the thread's counter then jumps by the unused rest of it, bytes the step never
-/// asked for: a step during which a collection ran is left out. Every other step counts, so a path that allocates
+/// asked for: a step during which a collection ran is left out. A background collection is counted only when it ends,
+/// often well after the step it crossed, so the runtime's total of pauses (which grows as each pause ends, before
+/// the thread runs on) is watched as well as the count of collections. Every other step counts, so a path that allocates
 /// each time it runs is still seen in all the steps that no collection crossed.
 /// </summary>
 internal sealed class AllocationMeter
 {
     private int collections;
+    private TimeSpan paused;
     private long before;
     private int steps;
 
@@ -31,6 +34,7 @@ internal sealed class AllocationMeter
     public void Start()
     {
         collections = GC.CollectionCount(0);
+        paused = GC.GetTotalPauseDuration();
         before = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -41,7 +45,7 @@ internal sealed class AllocationMeter
     public long Stop()
     {
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
-        return GC.CollectionCount(0) != collections ? -1 : b;
+        return GC.CollectionCount(0) != collections || GC.GetTotalPauseDuration() != paused ? -1 : b;
     }
 
     /// <summary>Adds a step's bytes from <see cref="Stop"/>; a step a collection crossed (-1) is left out.</summary>

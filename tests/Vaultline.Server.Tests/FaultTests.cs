@@ -35,6 +35,7 @@ public sealed class FaultTests
         var copyOfA = b.Views().Single(v => v.ViewId == runnerA.ViewId).Entity.GetComponent<NetworkStateSync>()!;
         // Poses go out on frames, paced by the wall clock: the runners move for 1.5 s and at least 90 frames, so a
         // loaded machine that runs few frames a second still sends its share.
+        int fromA = copyOfA.ReceivedCount, fromB = copyOfB.ReceivedCount;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; sw.Elapsed.TotalSeconds < 1.5 || frames < 90; frames++)
         {
@@ -45,11 +46,11 @@ public sealed class FaultTests
             Thread.Sleep(2);
         }
         rig.Settle(0.4);
-        // At most the send rate's poses over the time they could be sent; some are lost on the way, so only a floor
-        // is asked of what arrives.
-        int most = (int)(copyOfA.SendRate * sw.Elapsed.TotalSeconds) + 2;
-        Assert.InRange(copyOfA.ReceivedCount, 5, most);
-        Assert.InRange(copyOfB.ReceivedCount, 5, most);
+        // At most the send rate's poses over that time and the 0.2 s of those already on the way (the proxy delays
+        // each hop by 100 ms); some are lost on the way, so only a floor is asked of what arrives.
+        int most = (int)(copyOfA.SendRate * (sw.Elapsed.TotalSeconds + 0.3)) + 2;
+        Assert.InRange(copyOfA.ReceivedCount - fromA, 5, most);
+        Assert.InRange(copyOfB.ReceivedCount - fromB, 5, most);
         Assert.True(copyOfA.Transform.Position.Z > 5f, $"a's copy on b stands at z {copyOfA.Transform.Position.Z}");
 
         // The server orders finishes as they reach it; a lost report is resent later, so a waits for b's to land.
