@@ -4,6 +4,7 @@ using Vaultline.Game.Race;
 using Vaultline.Game.Racer;
 using Vaultline.Game.Simulation;
 using Vaultline.Game.Track;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -24,10 +25,7 @@ public sealed class ActionFrameAllocationTests
         foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
         // The same race once before, in another runtime: code compiled and types loaded, nothing of it kept.
         Race(EveryKindLevel, bots: 5, seed: 3);
-        // Raced twice more: the race repeats bit for bit, so a frame that allocates does so both times, while the
-        // counter's jump when another thread's collection retires this thread's allocation context lands anywhere.
-        var first = Race(EveryKindLevel, bots: 5, seed: 3);
-        var race = Race(EveryKindLevel, bots: 5, seed: 3).Both(first);
+        var race = Race(EveryKindLevel, bots: 5, seed: 3);
 
         Assert.True(race.AllIn, "the race did not end within its time");
         Assert.Equal(Enum.GetValues<SectionKind>().Order(), race.Kinds.Order());
@@ -38,20 +36,8 @@ public sealed class ActionFrameAllocationTests
         Assert.True(race.Bytes == 0, $"{race.Bytes} bytes over {race.Counted} frames; {race.Summary}; {race.Allocating}");
     }
 
-    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long[] PerFrame, double[] At)
+    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating)
     {
-        public long Bytes => PerFrame.Sum();
-
-        public string Allocating => string.Join(", ", PerFrame.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(12).Select(p => $"{p.b} B at {At[p.i]:0.00} s"));
-
-        /// <summary>What both races allocated in the same frames (uncounted frames count nothing).</summary>
-        public Outcome Both(Outcome other)
-        {
-            var both = new long[PerFrame.Length];
-            for (int i = 0; i < both.Length; i++) both[i] = i < other.PerFrame.Length ? Math.Min(PerFrame[i], other.PerFrame[i]) : PerFrame[i];
-            return this with { PerFrame = both };
-        }
-
         public string Summary =>
             $"{Counted} of {Frames} frames counted; jumps {Stats.jumps}, vaults {Stats.jumpOvers}, slides under {Stats.slideUnders}, " +
             $"wall slides {Stats.wallSlides}, climbs {Stats.climbs}, boosts {Stats.boosts}, revives {Stats.revives}";
@@ -73,30 +59,29 @@ public sealed class ActionFrameAllocationTests
             rt.Tick(1f / 60f);
             sim.Observe();
         }
+        var meter = new AllocationMeter();
         int frames = 0, counted = 0;
-        var perFrame = new List<long>();
-        var at = new List<double>();
+        long bytes = 0;
+        var allocating = new List<string>();
         while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 120f)
         {
             bool playerIn = player.finalPlace > 0;
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            meter.Start();
             rt.Tick(1f / 60f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = meter.Stop();
             sim.Observe();
             frames++;
-            perFrame.Add(0);
-            at.Add(rt.Time.Time - sim.ReleaseTime);
-            // Not counted: a frame in which another thread's collection retired this thread's allocation context
-            // (the counter jumps by a quantum the frame never asked for); the release and the crowded step off the
-            // start block, whose pile of first contacts the physics library makes room for; a pane from its break
-            // until its parts have settled, as they come into the physics as new bodies; and the frame that hands
-            // the player's finish to the finish screen, which settles and saves the result.
-            if (GC.CollectionCount(0) != collections) continue;
+            // Not counted: the release and the crowded step off the start block, whose pile of first contacts the
+            // physics library makes room for; a pane from its break until its parts have settled, as they come into
+            // the physics as new bodies; and the frame that hands the player's finish to the finish screen, which
+            // settles and saves the result. (The meter leaves out a frame that a collection crossed.)
             if (Trailing(sim) < blockEnd + 2f) continue;
             if (panes.Exists(p => p.Falling) || !playerIn && player.finalPlace > 0) continue;
+            meter.Record(b);
+            if (b < 0) continue;
             counted++;
-            perFrame[^1] = b;
+            bytes += b;
+            if (b > 0 && allocating.Count < 12) allocating.Add($"{b} B at {rt.Time.Time - sim.ReleaseTime:0.00} s");
         }
         var total = new RunnerStats();
         foreach (var r in sim.Runners)
@@ -110,7 +95,7 @@ public sealed class ActionFrameAllocationTests
             total.boosts += s.boosts;
             total.revives += s.revives;
         }
-        return new Outcome(sim.AllArrived(), kinds, total, frames, counted, perFrame.ToArray(), at.ToArray());
+        return new Outcome(sim.AllArrived(), kinds, total, frames, counted, bytes, string.Join(", ", allocating));
     }
 
     private static float Trailing(RaceSimulator sim)

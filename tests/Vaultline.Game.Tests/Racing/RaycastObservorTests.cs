@@ -2,6 +2,7 @@ using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Game.Racer;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -139,18 +140,7 @@ public sealed class RaycastObservorTests
         var rig = new Rig(new Vector3(0f, 1f, 8f));
         rig.Wall(4f);
         rig.Tick(10);
-        long bytes = 0;
-        for (int i = 0; i < 2000; i++)
-        {
-            // A frame in which another thread's collection retired this thread's allocation context is not counted:
-            // the counter then jumps by a quantum the frame never asked for.
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Tick(1);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) == collections) bytes += b;
-        }
-        Assert.Equal(0, bytes);
+        AllocationMeter.Steps(2000, () => rig.Tick()).AssertNone("frames of a sensor nobody reads");
         Assert.True(rig.Sensor.Hitted);
     }
 

@@ -1,6 +1,7 @@
 using Vaultline.Game.Audio;
 using Vaultline.Game.Content;
 using Vaultline.Game.Simulation;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -21,26 +22,12 @@ public sealed class SteadyFrameAllocationTests
         // or its arrival (whenever the machine gets to it) would start it in the middle of the measured frames.
         foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
         Measure(level, bots);
-        // Measured twice: the race repeats bit for bit, so a frame that allocates does so both times, while the
-        // counter's jump when another thread's collection retires this thread's allocation context lands anywhere.
-        var first = Measure(level, bots);
-        var second = Measure(level, bots);
-        int frames = Math.Min(first.Count, second.Count);
-        long bytes = 0, most = 0;
-        string worst = "none";
-        for (int i = 0; i < frames; i++)
-        {
-            long b = Math.Min(first[i].Bytes, second[i].Bytes);
-            bytes += b;
-            if (b <= most) continue;
-            most = b;
-            worst = $"the most ({b}) in frame {first[i].Frame} at {first[i].Time:0.000} s";
-        }
-        Assert.True(frames >= 10, $"only {frames} running frames before the first section");
-        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames, {worst}");
+        var meter = Measure(level, bots);
+        Assert.True(meter.Counted >= 10, $"only {meter.Counted} running frames counted before the first section");
+        meter.AssertNone("running frames");
     }
 
-    private static List<(long Frame, float Time, long Bytes)> Measure(int level, int bots)
+    private static AllocationMeter Measure(int level, int bots)
     {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
         sim.Load();
@@ -57,20 +44,15 @@ public sealed class SteadyFrameAllocationTests
             rt.Tick(1f / 60f);
             sim.Observe();
         }
-        var frames = new List<(long Frame, float Time, long Bytes)>();
+        var meter = new AllocationMeter();
         while (Leader(sim) < firstObstacle - 4f)
         {
-            // A collection started by another thread (tests run side by side) retires this thread's allocation
-            // context, and the counter then jumps by about one 8 KB quantum that this frame never asked for: such
-            // a frame is run but not counted.
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            meter.Start();
             rt.Tick(1f / 60f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames.Add((rt.Time.FrameCount, rt.Time.Time, GC.CollectionCount(0) != collections ? 0 : b));
+            meter.Record(meter.Stop());
             sim.Observe();
         }
-        return frames;
+        return meter;
     }
 
     private static float Leader(RaceSimulator sim)
