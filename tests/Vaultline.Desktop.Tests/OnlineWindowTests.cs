@@ -17,7 +17,7 @@ namespace Vaultline.Desktop.Tests;
 /// Two game windows on one machine race each other: the first opens the online lobby, which finds no room server
 /// and starts one in that window, and creates a room; the second opens the lobby and joins the room from its list.
 /// Both load the multiplayer level, count down and race, and a capture of each window shows the other player's
-/// runner by its name label.
+/// runner by its name label. Then the second player leaves with Escape, to the lobby and on home.
 /// </summary>
 /// <remarks>
 /// Each window has an X display of its own, so no other test's window covers it and the X pointer of one never
@@ -43,7 +43,7 @@ public sealed partial class OnlineWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [WindowFact]
-    public void TwoWindows_MeetInTheLobby_AndEachSeesTheOthersRunnerRacing()
+    public void TwoWindows_MeetInTheLobby_EachSeesTheOthersRunnerRacing_AndEscapeLeaves()
     {
         Assert.True(VirtualDisplay.FindOnPath("xdotool") != null, "xdotool is needed to drive the windows");
         Assert.True(VirtualDisplay.FindOnPath("import") != null, "ImageMagick's import is needed to look at the windows");
@@ -95,6 +95,16 @@ public sealed partial class OnlineWindowTests : IDisposable
         Assert.True(labelA > LabelPixels, $"window a shows b's runner ({labelA} label pixels, picture {shotA})" + Logs());
         Assert.True(labelB > LabelPixels, $"window b shows a's runner ({labelB} label pixels, picture {shotB})" + Logs());
 
+        // Leaving as a player does, with the keyboard: Escape takes b out of the race to the lobby, and a is told it
+        // races on alone; Escape in the lobby goes home. Neither window closes on the way.
+        Escape(displayB.Name, windowB, b, l => l == "Loading scene 'MenuMulti'", "Escape in the race goes back to the lobby", Logs);
+        Assert.True(a.WaitForLine(l => l.StartsWith("race: ", StringComparison.Ordinal) && l.EndsWith(" LEFT - FINISH ALONE", StringComparison.Ordinal), Wait) >= 0,
+            "a is told the other player left" + Logs());
+        Assert.True(b.WaitForLine(l => l.StartsWith("screen 'MenuMulti' at ", StringComparison.Ordinal), Wait, listed) >= 0, "b is back in the lobby" + Logs());
+        Escape(displayB.Name, windowB, b, l => l == "Loading scene '_PreLoadScene'", "Escape in the lobby goes home", Logs);
+        Assert.True(b.WaitForLine(l => l.StartsWith("screen 'StartScreen' at ", StringComparison.Ordinal), Wait, listed) >= 0, "home is the level's start screen" + Logs());
+        Assert.False(a.HasExited || b.HasExited, "a window closed on Escape" + Logs());
+
         Assert.Equal(0, b.Stop(TimeSpan.FromSeconds(20)));
         Assert.Equal(0, a.Stop(TimeSpan.FromSeconds(20)));
     }
@@ -118,15 +128,29 @@ public sealed partial class OnlineWindowTests : IDisposable
     /// A press and release on a window point, as a finger would; again if the window's log does not answer, since a
     /// window that is loading its next scene may not be listening yet.
     /// </summary>
-    private static void Tap(string display, string window, (int X, int Y) at, WindowSession game, Func<string, bool> answer, string what, Func<string> logs)
-    {
-        int from = game.Output.Split('\n').Length - 1;
-        for (int attempt = 0; attempt < 3; attempt++)
+    private static void Tap(string display, string window, (int X, int Y) at, WindowSession game, Func<string, bool> answer, string what, Func<string> logs) =>
+        Until(game, answer, what, logs, () =>
         {
             Xdo(display, "mousemove", "--window", window, N(at.X), N(at.Y));
             Xdo(display, "mousedown", "1");
             Thread.Sleep(250);
             Xdo(display, "mouseup", "1");
+        });
+
+    /// <summary>Escape on the keyboard; without a window manager keys go to the window under the pointer.</summary>
+    private static void Escape(string display, string window, WindowSession game, Func<string, bool> answer, string what, Func<string> logs) =>
+        Until(game, answer, what, logs, () =>
+        {
+            Xdo(display, "mousemove", "--window", window, "288", "700");
+            Xdo(display, "key", "Escape");
+        });
+
+    private static void Until(WindowSession game, Func<string, bool> answer, string what, Func<string> logs, Action act)
+    {
+        int from = game.Output.Split('\n').Length - 1;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            act();
             if (game.WaitForLine(answer, TimeSpan.FromSeconds(attempt < 2 ? 20 : 40), from) >= 0) return;
         }
         Assert.Fail(what + logs());
