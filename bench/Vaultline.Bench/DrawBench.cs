@@ -60,6 +60,7 @@ public static class DrawBench
         int frames = blocks * BlockFrames;
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
+        Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
         if (sampler != null)
             lock (sampler.Counts)
@@ -71,8 +72,9 @@ public static class DrawBench
             // One moment of the race drawn over and over, whole and without one part in alternating blocks, so
             // that a busy machine slows both sides of each difference alike.
             var whole = Measure(probe, sim, blocks, frozen: true);
-            Console.WriteLine(string.Create(inv, $"  still frame {whole.GameMs:0.00} ms, {whole.Calls} calls, {whole.Triangles} triangles; each part:"));
+            Console.WriteLine(string.Create(inv, $"  still frame {whole.GameMs:0.00} ms ({whole.GameCpuMs:0.00} ms of processor), {whole.Calls} calls, {whole.Triangles} triangles; each part:"));
             var saved = new double[blocks];
+            var savedCpu = new double[blocks];
             foreach (var pass in Profiled)
             {
                 long calls = 0, triangles = 0, bytes = 0;
@@ -83,18 +85,20 @@ public static class DrawBench
                     var without = Measure(probe, sim, 1, frozen: true);
                     probe.Scene.Passes = DrawPasses.All;
                     saved[k] = with.GameMs - without.GameMs;
+                    savedCpu[k] = with.GameCpuMs - without.GameCpuMs;
                     calls = with.Calls - without.Calls;
                     triangles = with.Triangles - without.Triangles;
                     bytes = with.Bytes - without.Bytes;
                 }
-                Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms, {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
+                Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
         }
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
         return 0;
     }
 
-    private readonly record struct Figures(double GameMs, double BareMs, double Ratio, long Calls, long Triangles, long Bytes);
+    /// <summary>Wall-clock medians, and the processor time of every thread of the process (the software rasteriser's too) per frame.</summary>
+    private readonly record struct Figures(double GameMs, double BareMs, double Ratio, long Calls, long Triangles, long Bytes, double GameCpuMs, double BareCpuMs);
 
     private static Figures Measure(DrawProbe probe, RaceSimulator sim, int blocks, bool frozen = false)
     {
@@ -102,8 +106,12 @@ public static class DrawBench
         var gameMs = new double[blocks];
         var bareMs = new double[blocks];
         long bytes = 0, triangles = 0, calls = 0;
+        var process = Process.GetCurrentProcess();
+        TimeSpan gameCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
         for (int k = 0; k < blocks; k++)
         {
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < BlockFrames; i++)
@@ -119,14 +127,19 @@ public static class DrawBench
             }
             long t1 = Stopwatch.GetTimestamp();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
             for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
             long t2 = Stopwatch.GetTimestamp();
+            process.Refresh();
+            gameCpu += c1 - c0;
+            bareCpu += process.TotalProcessorTime - c1;
             gameMs[k] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds / BlockFrames;
             bareMs[k] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds / BlockFrames;
             ratios[k] = gameMs[k] / bareMs[k];
         }
         int frames = blocks * BlockFrames;
         return new Figures(Stats.Median(gameMs), Stats.Median(bareMs), Stats.Median(ratios), calls / frames, triangles / frames,
-            (long)Math.Round((double)bytes / frames));
+            (long)Math.Round((double)bytes / frames), gameCpu.TotalMilliseconds / frames, bareCpu.TotalMilliseconds / frames);
     }
 }

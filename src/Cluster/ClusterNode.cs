@@ -105,9 +105,20 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     public void CreateRoom(PeerSession s, string name, byte maxPlayers) =>
         Route(s, WireKind.CreateRoom, () => Directory.Place(name, maxPlayers, NodeId), create: true, maxPlayers);
 
-    public void JoinRoom(PeerSession s, string name) => Route(s, WireKind.JoinRoom, () => Directory.Find(name), create: false, 0);
+    public void JoinRoom(PeerSession s, string name)
+    {
+        string holder = Holder(s);
+        Route(s, WireKind.JoinRoom, () => Directory.Find(name, holder), create: false, 0);
+    }
 
-    public void JoinRandom(PeerSession s) => Route(s, WireKind.JoinRandom, () => Directory.FindOpen(NodeId), create: false, 0);
+    public void JoinRandom(PeerSession s)
+    {
+        string holder = Holder(s);
+        Route(s, WireKind.JoinRandom, () => Directory.FindOpen(NodeId, holder), create: false, 0);
+    }
+
+    // Whom a held seat is for: the player as the ticket binds it.
+    private static string Holder(PeerSession s) => s.Address + "|" + s.NickName;
 
     /// <summary>Asks the directory where a create or join goes: here, another node (a redirect with a ticket), or nowhere.</summary>
     private void Route(PeerSession s, WireKind request, Func<Task<Placement>> ask, bool create, byte maxPlayers)
@@ -142,6 +153,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     {
         var info = room.Describe();
         changes.Enqueue((++changeSerial, new RoomChange(info.Name, info.PlayerCount, info.MaxPlayers, info.IsOpen, Closed: false)));
+        status = MakeStatus(); // the node's counts go with the change
         wake.Release();
         Publish(room);
     }
@@ -149,6 +161,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     public void RoomClosed(ServerRoom room)
     {
         changes.Enqueue((++changeSerial, new RoomChange(room.Name, 0, room.MaxPlayers, false, Closed: true)));
+        status = MakeStatus();
         wake.Release();
         Forget(RoomGrain(room.Name).Close());
         if (placedTokens.Remove(room.Name, out var tokens))

@@ -70,11 +70,11 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
     /// <summary>Reserves a room name cluster-wide and picks the node for it; an empty name gets one made up.</summary>
     [Alias("Place")] Task<Placement> Place(string name, byte maxPlayers, string fromNode);
 
-    /// <summary>The node of a named room, with a seat held there for a while.</summary>
-    [Alias("Find")] Task<Placement> Find(string name);
+    /// <summary>The node of a named room, with a seat held there for a while for the holder (one seat per holder).</summary>
+    [Alias("Find")] Task<Placement> Find(string name, string holder);
 
-    /// <summary>An open room, with a seat held there for a while; rooms of the asking node come last.</summary>
-    [Alias("FindOpen")] Task<Placement> FindOpen(string fromNode);
+    /// <summary>The oldest open room of another node, with a seat held there for a while for the holder.</summary>
+    [Alias("FindOpen")] Task<Placement> FindOpen(string fromNode, string holder);
 
     [Alias("Status")] Task<ClusterStatus> Status();
 }

@@ -29,19 +29,22 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
         /// <summary>Placed but not yet opened by its node: the name is taken, the room not yet listed.</summary>
         public DateTime PendingUntil;
 
-        public readonly List<DateTime> Seats = new(2);
+        public readonly List<(string Holder, DateTime Until)> Seats = new(2);
 
         public bool Listed => PendingUntil == default;
 
         public int HeldSeats(DateTime now)
         {
-            Seats.RemoveAll(t => t <= now);
+            Seats.RemoveAll(t => t.Until <= now);
             return Seats.Count;
         }
     }
 
     private readonly Dictionary<string, NodeState> nodes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+
+    // Each player holds one seat at most: asking again gives up the last one, so nobody can fill open rooms by asking.
+    private readonly Dictionary<string, Entry> seatOf = new(StringComparer.Ordinal);
     private long serial;
     private long version = 1;
     private int nameSerial;
@@ -122,23 +125,25 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
         return Task.FromResult(new Placement(true, 0, "", name, node.NodeId, node.Address, node.Port));
     }
 
-    public Task<Placement> Find(string name)
+    public Task<Placement> Find(string name, string holder)
     {
         Prune();
         var now = Now;
+        Release(holder);
         // A room placed a moment ago counts too: its node makes it before a redirected player can get there.
         if (!rooms.TryGetValue(name, out var e) || (!e.Listed && e.PendingUntil <= now) || !nodes.TryGetValue(e.Info.NodeId, out var node))
             return Task.FromResult(Placement.Fail(RoomErrorCode.RoomDoesNotExist, $"no room named '{name}'"));
         if (!e.Info.IsOpen || e.Info.Players + e.HeldSeats(now) >= e.Info.MaxPlayers)
             return Task.FromResult(Placement.Fail(RoomErrorCode.RoomFull, $"room '{name}' is full"));
-        e.Seats.Add(now + HoldTime);
+        Hold(e, holder, now);
         return Task.FromResult(new Placement(true, 0, "", name, node.Status.NodeId, node.Status.Address, node.Status.Port));
     }
 
-    public Task<Placement> FindOpen(string fromNode)
+    public Task<Placement> FindOpen(string fromNode, string holder)
     {
         Prune();
         var now = Now;
+        Release(holder);
         Entry? best = null;
         foreach (var e in rooms.Values)
         {
@@ -147,7 +152,7 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
             if (best == null || e.Serial < best.Serial) best = e;
         }
         if (best == null) return Task.FromResult(Placement.Fail(RoomErrorCode.NoRandomMatchFound, "no open room"));
-        best.Seats.Add(now + HoldTime);
+        Hold(best, holder, now);
         var node = nodes[best.Info.NodeId].Status;
         return Task.FromResult(new Placement(true, 0, "", best.Info.Name, node.NodeId, node.Address, node.Port));
     }
@@ -184,8 +189,27 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
         return n;
     }
 
+    private void Hold(Entry e, string holder, DateTime now)
+    {
+        e.Seats.Add((holder, now + HoldTime));
+        seatOf[holder] = e;
+    }
+
+    private void Release(string holder)
+    {
+        if (seatOf.Remove(holder, out var e)) e.Seats.RemoveAll(t => t.Holder == holder);
+    }
+
     private void Prune()
     {
+        if (seatOf.Count > 0)
+        {
+            var now0 = Now;
+            List<string>? done = null;
+            foreach (var (holder, e) in seatOf)
+                if (!e.Seats.Exists(t => t.Holder == holder && t.Until > now0)) (done ??= new()).Add(holder);
+            if (done != null) foreach (var h in done) seatOf.Remove(h);
+        }
         var now = Now;
         List<string>? silent = null;
         foreach (var (id, n) in nodes)

@@ -96,16 +96,29 @@ public sealed class DirectoryTests
         var d = Directory();
         await d.Update(Node("n1", full: true, changes: Open("duel")));
         await d.Update(Node("n2"));
-        Assert.Equal(RoomErrorCode.RoomDoesNotExist, (RoomErrorCode)(await d.Find("nope")).Code);
-        var first = await d.Find("duel");
+        Assert.Equal(RoomErrorCode.RoomDoesNotExist, (RoomErrorCode)(await d.Find("nope", "ada")).Code);
+        var first = await d.Find("duel", "ada");
         Assert.True(first.Ok);
         Assert.Equal(("n1", "10.0.0.1", 27850), (first.NodeId, first.Address, first.Port));
-        Assert.Equal(RoomErrorCode.RoomFull, (RoomErrorCode)(await d.Find("duel")).Code);
-        Assert.Equal(RoomErrorCode.NoRandomMatchFound, (RoomErrorCode)(await d.FindOpen("n2")).Code);
+        Assert.Equal(RoomErrorCode.RoomFull, (RoomErrorCode)(await d.Find("duel", "bo")).Code);
+        Assert.Equal(RoomErrorCode.NoRandomMatchFound, (RoomErrorCode)(await d.FindOpen("n2", "bo")).Code);
+        Assert.True((await d.Find("duel", "ada")).Ok); // asking again is no second seat
 
         now += RoomDirectoryGrain.HoldTime + TimeSpan.FromSeconds(1); // the player never came
         await d.Update(Node("n1", full: true, changes: Open("duel")));
-        Assert.True((await d.Find("duel")).Ok);
+        Assert.True((await d.Find("duel", "bo")).Ok);
+    }
+
+    [Fact]
+    public async Task OnePlayerHoldsOneSeatAtMost_SoAskingOverAndOverFillsNoRooms()
+    {
+        var d = Directory();
+        await d.Update(Node("n1", full: true, changes: new[] { Open("a"), Open("b"), Open("c") }));
+        await d.Update(Node("n2"));
+        for (int i = 0; i < 5; i++) Assert.True((await d.FindOpen("n2", "greedy")).Ok);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 2; i++) seen.Add((await d.FindOpen("n2", "player " + i)).RoomName);
+        Assert.Equal(2, seen.Count); // two of the three rooms were still open to others
     }
 
     [Fact]
@@ -114,7 +127,7 @@ public sealed class DirectoryTests
         var d = Directory();
         await d.Update(Node("n1", full: false, changes: Open("mine")));
         await d.Update(Node("n2", full: false, changes: new[] { Open("full", 2), Open("older"), Open("newer") }));
-        var p = await d.FindOpen("n1");
+        var p = await d.FindOpen("n1", "ada");
         Assert.Equal(("older", "n2"), (p.RoomName, p.NodeId));
     }
 

@@ -23,12 +23,12 @@ public sealed class RedirectTests
 
         var guest = pair.Lobby(pair.A, "guest");
         guest.Client.JoinRoom("far");
-        pair.Until(() => guest.Client.InRoom && guest.Runtime.ActiveSceneName == "New Level Multi", "guest is in the room on B");
+        pair.Until(() => guest.Client.InRoom && guest.Runtime.ActiveSceneName == "New Level Multi" && host.Client.CurrentRoom!.PlayerCount == 2
+            && pair.A.Server.ClientCount == 0, "guest is in the room on B, host sees it, and A is left behind");
 
         Assert.Equal(new[] { "connected", "lobby", "rooms 0", "joined" }, guest.Calls);
         Assert.Equal(1, pair.B.Server.RoomCount);
-        Assert.Equal(0, pair.A.Server.ClientCount); // the guest left node A behind
-        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(0, pair.A.Server.RoomCount);
 
         host.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity);
         guest.Client.Instantiate(NetClient.RunnerTemplate, Vector3.One, Quaternion.Identity);

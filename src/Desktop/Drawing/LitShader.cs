@@ -65,18 +65,12 @@ public sealed class LitShader : IDisposable
 
     /// <summary>What the posed variant reads per vertex instead of per draw.</summary>
     private const string PosedInputs = """
-        #version 330
         #define POSED
         in vec3 partAxis;
         in float partAlong;
         #define stripeAxis partAxis
 
         """;
-
-    private const string FragmentSource = """
-        #version 330
-
-        """ + FragmentBody;
 
     private const string FragmentBody = """
         in vec3 worldPos;
@@ -106,6 +100,7 @@ public sealed class LitShader : IDisposable
         uniform int emissive;
         out vec4 finalColor;
 
+        #ifdef PATTERNS
         float patternMix() {
             vec3 p = objPos * objScale * patternScale;
             vec3 an = abs(objNormal);
@@ -153,9 +148,14 @@ public sealed class LitShader : IDisposable
             }
             return 0.0;
         }
+        #endif
 
         void main() {
+            #ifdef PATTERNS
             vec4 albedo = mix(baseColor, secondColor, patternMix());
+            #else
+            vec4 albedo = baseColor;
+            #endif
             vec3 n = normalize(worldNormal);
             vec3 toEye = eyePos - worldPos;
             float dist = length(toEye);
@@ -163,9 +163,12 @@ public sealed class LitShader : IDisposable
 
             float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
+            // A cube by multiplication: pow() is an exp and a log per pixel in a software rasteriser.
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            float rim = facing * facing * facing * 0.28;
             vec3 color = emissive == 1 ? albedo.rgb : albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
 
+            #ifdef BEVEL
             if (bevel == 1) {
                 vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
                 float lo = min(d.x, min(d.y, d.z));
@@ -177,6 +180,8 @@ public sealed class LitShader : IDisposable
                 color *= 1.0 - 0.3 * (1.0 - smoothstep(0.0, width, edge));
             }
 
+            #endif
+
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
             finalColor = vec4(color, albedo.a);
@@ -187,11 +192,19 @@ public sealed class LitShader : IDisposable
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
     /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
-    public LitShader(bool posed = false)
+    /// <param name="patterns">Whether the program draws two-colour patterns.</param>
+    /// <param name="bevels">Whether the program darkens box edges.</param>
+    /// <remarks>
+    /// The software rasteriser runs every branch of a shader for every pixel, taken or not: a surface that needs no
+    /// pattern or bevel is drawn by a program that has none, at a fraction of the cost.
+    /// </remarks>
+    public LitShader(bool posed = false, bool patterns = true, bool bevels = true)
     {
-        Shader = posed
-            ? Raylib.LoadShaderFromMemory(PosedVertexSource, PosedInputs + FragmentBody)
-            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Patterns = patterns;
+        Bevels = bevels;
+        var fragment = "#version 330\n" + (patterns ? "#define PATTERNS\n" : "") + (bevels ? "#define BEVEL\n" : "") +
+            (posed ? PosedInputs : "") + FragmentBody;
+        Shader = Raylib.LoadShaderFromMemory(posed ? PosedVertexSource : VertexSource, fragment);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
@@ -214,6 +227,14 @@ public sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    public bool Patterns { get; }
+
+    public bool Bevels { get; }
+
+    /// <summary>Whether this program draws <paramref name="material"/> on a mesh with or without bevels as the full one would.</summary>
+    public bool Suits(Engine.Rendering.Material material, bool bevelEdges) =>
+        (Patterns || material.Pattern == Engine.Rendering.MaterialPattern.Solid) && (Bevels || !bevelEdges);
 
     public bool IsValid { get; }
 

@@ -21,6 +21,9 @@ public sealed partial class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly LitShader shader = new();
+    // Lighter programs for surfaces without a pattern, with or without bevels; the full one takes the rest.
+    private readonly LitShader plainShader = new(patterns: false, bevels: false);
+    private readonly LitShader bevelledShader = new(patterns: false, bevels: true);
     private readonly LitShader figureShader = new(posed: true);
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
@@ -31,6 +34,8 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
     private readonly Raylib_cs.Material surface;
+    private readonly Raylib_cs.Material plainSurface;
+    private readonly Raylib_cs.Material bevelledSurface;
     private readonly Raylib_cs.Material figureSurface;
     private ViewFrustum frustum;
 
@@ -39,6 +44,10 @@ public sealed partial class SceneRenderer : IDisposable
         if (!shader.IsValid) log.Error("the surface shader did not compile; falling back to Raylib's default shader");
         surface = Raylib.LoadMaterialDefault();
         if (shader.IsValid) surface.Shader = shader.Shader;
+        plainSurface = Raylib.LoadMaterialDefault();
+        if (plainShader.IsValid) plainSurface.Shader = plainShader.Shader;
+        bevelledSurface = Raylib.LoadMaterialDefault();
+        if (bevelledShader.IsValid) bevelledSurface.Shader = bevelledShader.Shader;
         if (!figureShader.IsValid) log.Error("the runners' surface shader did not compile; falling back to Raylib's default shader");
         figureSurface = Raylib.LoadMaterialDefault();
         if (figureShader.IsValid) figureSurface.Shader = figureShader.Shader;
@@ -93,6 +102,8 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
         SetScene(shader, lighting, eye, horizon);
+        SetScene(plainShader, lighting, eye, horizon);
+        SetScene(bevelledShader, lighting, eye, horizon);
         SetScene(figureShader, lighting, eye, horizon);
 
         ground.Clear();
@@ -101,8 +112,7 @@ public sealed partial class SceneRenderer : IDisposable
         particleEffects.Clear();
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
-        // Grouped by material, so consecutive draws share most of their uniforms.
-        CollectionsMarshal.AsSpan(opaque).Sort(ByMaterial.Compare);
+        CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack.Compare);
         for (int i = 0; i < opaque.Count; i++) DrawNow(opaque[i]);
 
         if ((Passes & DrawPasses.Shadows) != 0) overlay.DrawShadows();
@@ -195,10 +205,11 @@ public sealed partial class SceneRenderer : IDisposable
                 if (!renderer.IsActiveAndEnabled || !renderer.Visible) continue;
                 if (renderer is MeshRenderer)
                 {
-                    if ((Passes & (e.Layer == RunnerTuning.DecorLayer ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
+                    bool scenery = e.Layer == RunnerTuning.DecorLayer;
+                    if ((Passes & (scenery ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
                     var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                     var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, culled: true, renderer.ReceivesShadows);
+                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows, scenery);
                 }
                 else if (renderer is HumanoidRenderer humanoid)
                 {
@@ -209,19 +220,20 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Queues one mesh; with <paramref name="culled"/> a mesh wholly out of view is skipped.</summary>
-    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool culled, bool receivesShadows = true)
+    /// <summary>
+    /// Queues one mesh unless it lies wholly out of view. Opaque meshes are drawn nearest first, scenery after
+    /// everything else: what is hidden behind a nearer surface then fails the depth test before it is shaded,
+    /// which is most of the cost of a software-drawn frame.
+    /// </summary>
+    private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool receivesShadows, bool scenery)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
-        if (culled)
+        ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
+        if (!frustum.IntersectsBox(centre, half))
         {
-            ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
-            if (!frustum.IntersectsBox(centre, half))
-            {
-                // Uploaded all the same, so the finish arch or a far tower coming into view mid-race costs nothing then.
-                meshes.Get(mesh);
-                return;
-            }
+            // Uploaded all the same, so the finish arch or a far tower coming into view mid-race costs nothing then.
+            meshes.Get(mesh);
+            return;
         }
         if (material.IsTransparent)
         {
@@ -229,8 +241,12 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
         if (receivesShadows) ground.Add(mesh.Bounds.Min, mesh.Bounds.Max, world);
-        opaque.Add(new DrawItem(mesh, material, world, 0f));
+        float distance = Vector3.Distance(centre, eye);
+        opaque.Add(new DrawItem(mesh, material, world, scenery ? SceneryDistance + distance : distance));
     }
+
+    /// <summary>Added to scenery's distance for the drawing order: its merged meshes span the course, their centres say nothing.</summary>
+    private const float SceneryDistance = 1e6f;
 
     private void DrawNow(in DrawItem item)
     {
@@ -244,12 +260,16 @@ public sealed partial class SceneRenderer : IDisposable
             new Vector3(w.M11, w.M12, w.M13).Length(),
             new Vector3(w.M21, w.M22, w.M23).Length(),
             new Vector3(w.M31, w.M32, w.M33).Length());
-        shader.SetSurface(item.Material, scale, item.Mesh!);
+        var mesh = item.Mesh!;
+        var (program, material) = plainShader.IsValid && plainShader.Suits(item.Material, mesh.BevelEdges) ? (plainShader, plainSurface)
+            : bevelledShader.IsValid && bevelledShader.Suits(item.Material, mesh.BevelEdges) ? (bevelledShader, bevelledSurface)
+            : (shader, surface);
+        program.SetSurface(item.Material, scale, mesh);
         var chunks = meshes.Get(item.Mesh!);
         var m = Matrix4x4.Transpose(w);
         for (int i = 0; i < chunks.Length; i++)
         {
-            Raylib.DrawMesh(chunks[i], surface, m);
+            Raylib.DrawMesh(chunks[i], material, m);
             DrawCalls++;
             Triangles += chunks[i].TriangleCount;
         }
@@ -260,6 +280,8 @@ public sealed partial class SceneRenderer : IDisposable
         meshes.Dispose();
         DisposeFigures();
         shader.Dispose();
+        plainShader.Dispose();
+        bevelledShader.Dispose();
         figureShader.Dispose();
     }
 }
