@@ -96,8 +96,10 @@ public sealed class ThreeNodeClusterTests : IDisposable
         }
 
         // The race on B ends like a race, both clients agreeing on the places.
+        // The server places runners in the order their reports reach it: the second report waits until the first
+        // one's place is out, so a slow send on a loaded machine cannot swap them.
         guestA.Client.ReportFinish(40.5f);
-        Settle(0.05);
+        Until(() => hostB.Recorder.LastResult.Count == 1 && guestA.Recorder.LastResult.Count == 1, "both see the first place");
         hostB.Client.ReportFinish(41f);
         Until(() => hostB.Recorder.LastResult.Count == 2 && guestA.Recorder.LastResult.Count == 2, "both see both places");
         var expected = new[] { ("guestA", 1), ("hostB", 2) };

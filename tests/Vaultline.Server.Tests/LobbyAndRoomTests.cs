@@ -187,7 +187,8 @@ public sealed class LobbyAndRoomTests
         using var rig = new LoopbackRig();
         var (a, b) = TwoInLevel(rig);
         b.Client.ReportFinish(31.5f);
-        rig.Settle(0.05);
+        // The second report waits until the first one's place is out, so a slow send cannot swap them.
+        rig.Until(() => a.Recorder.LastResult.Count == 1 && b.Recorder.LastResult.Count == 1, "both see the first place");
         a.Client.ReportFinish(30.9f);
         a.Client.ReportFinish(12f); // a second report changes nothing
         rig.Until(() => a.Recorder.LastResult.Count == 2 && b.Recorder.LastResult.Count == 2, "both see both places");
