@@ -3,10 +3,13 @@ using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content;
+using Vaultline.Game.Tests.Racing;
 
 namespace Vaultline.Game.Tests.Content;
 
 /// <summary>Every theme's world around the course: built, merged into a few draw calls, and out of the physics.</summary>
+// Building all hundred levels makes garbage; it must not land inside the frames the allocation test counts.
+[Collection(WholeRaces.Name)]
 public sealed class SceneryTests
 {
     /// <summary>Draw calls the scenery may cost a level: a few per theme, however long its course.</summary>
