@@ -18,7 +18,10 @@ namespace Vaultline.Desktop.Tests;
 /// </summary>
 public sealed partial class RaceRecordWindowTests : IDisposable
 {
-    private static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(180);
+    // Game time for a race and for its replay. The window plays in fixed steps, so a loaded machine slows the wall
+    // clock's view of a race, not the game's: the limit is read from the game's trace lines (--trace-runner), and
+    // the wall-clock limits only guard against a hang.
+    private const double RaceGameSeconds = 150;
 
     private readonly string dir = DataDirectory.CreateTemporary();
     private readonly ITestOutputHelper output;
@@ -59,14 +62,14 @@ public sealed partial class RaceRecordWindowTests : IDisposable
         string record;
         int place;
         string time;
-        using (var game = new WindowSession("--data-dir", data, "--seed", "5", "--input-script", scriptPath, "--no-vsync"))
+        using (var game = new WindowSession("--data-dir", data, "--seed", "5", "--input-script", scriptPath, "--no-vsync", "--trace-runner"))
         {
-            int at = game.WaitForLine(l => RecordLine().IsMatch(l), RaceTimeout);
-            Assert.True(at >= 0, "no race record line:\n" + game.Output);
+            int at = game.WaitForLineWithin(l => RecordLine().IsMatch(l), RaceGameSeconds);
+            Assert.True(at >= 0, $"no race record line: {game.GaveUp}\n" + game.Output);
             var m = RecordLine().Match(game.Line(at));
             (record, place, time) = (m.Groups[1].Value, int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value);
             Assert.Equal("1", m.Groups[2].Value);
-            game.Stop(TimeSpan.FromSeconds(20));
+            game.Stop(TimeSpan.FromSeconds(60));
         }
         Assert.True(File.Exists(record), record);
         output.WriteLine($"{record}: place {place} in {time} s, {new FileInfo(record).Length} bytes");
@@ -108,15 +111,15 @@ public sealed partial class RaceRecordWindowTests : IDisposable
         }
 
         // 4. The record in the window: it opens, plays and finishes as it was.
-        using (var game = new WindowSession("--replay", record, "--no-vsync"))
+        using (var game = new WindowSession("--replay", record, "--no-vsync", "--trace-runner"))
         {
-            int at = game.WaitForLine(l => ReplayLine().IsMatch(l), RaceTimeout);
-            Assert.True(at >= 0, "the replay never finished:\n" + game.Output);
+            int at = game.WaitForLineWithin(l => ReplayLine().IsMatch(l), RaceGameSeconds);
+            Assert.True(at >= 0, $"the replay never finished: {game.GaveUp}\n" + game.Output);
             var m = ReplayLine().Match(game.Line(at));
             Assert.Equal(place.ToString(CultureInfo.InvariantCulture), m.Groups[1].Value);
             Assert.Equal(time, m.Groups[2].Value);
             Assert.Equal("the same race", m.Groups[5].Value);
-            game.Stop(TimeSpan.FromSeconds(20));
+            game.Stop(TimeSpan.FromSeconds(60));
         }
     }
 

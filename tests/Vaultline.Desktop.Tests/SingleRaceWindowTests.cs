@@ -20,9 +20,10 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 {
     private const double PressAt = 1.0;
 
-    // Wall time for a race of about 30 game seconds, which the window plays in fixed steps: long enough for a
-    // loaded machine, short of hanging the run.
-    private static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(150);
+    // Game time for a race of about 30 game seconds. The window plays it in fixed steps, so a loaded machine makes
+    // it take longer on the wall clock but not on the game's: the limit is the game's, read from its trace lines
+    // (--trace-runner writes one ten times a game second), with wall-clock limits only against a hang.
+    private const double RaceGameSeconds = 120;
 
     private readonly string dir = DataDirectory.CreateTemporary();
     private readonly ITestOutputHelper output;
@@ -59,20 +60,20 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 
         int place;
         string? finalTime;
-        using (var game = new WindowSession("--autoplay", "--seed", WinningSeed, "--no-vsync", "--input-script", scriptPath, "--data-dir", data))
+        using (var game = new WindowSession("--autoplay", "--seed", WinningSeed, "--no-vsync", "--input-script", scriptPath, "--data-dir", data, "--trace-runner"))
         {
-            string Log() => $"\n{game.Output}\nscript:\n{script}";
-            int level = game.WaitForLine(l => l == "Loading scene 'New Level 1'", TimeSpan.FromSeconds(30));
+            string Log() => $"\n{game.GaveUp}\n{game.Output}\nscript:\n{script}";
+            int level = game.WaitForLine(l => l == "Loading scene 'New Level 1'", TimeSpan.FromSeconds(90));
             Assert.True(level >= 0, "a fresh start opens level 1" + Log());
-            Assert.True(game.WaitForLine(l => l.StartsWith("screen 'StartScreen' at ", StringComparison.Ordinal) && l.EndsWith(": LEVEL 1", StringComparison.Ordinal), TimeSpan.FromSeconds(10), level) >= 0, Log());
+            Assert.True(game.WaitForLineWithin(l => l.StartsWith("screen 'StartScreen' at ", StringComparison.Ordinal) && l.EndsWith(": LEVEL 1", StringComparison.Ordinal), 5, level) >= 0, Log());
 
             // The race starts on the frame of the press, before the autoplay would have tapped.
-            int playing = game.WaitForLine(l => l.StartsWith("screen 'PlayingScreen' at ", StringComparison.Ordinal), TimeSpan.FromSeconds(20), level);
+            int playing = game.WaitForLineWithin(l => l.StartsWith("screen 'PlayingScreen' at ", StringComparison.Ordinal), 10, level);
             Assert.True(playing >= 0, "the press starts the race" + Log());
             double started = double.Parse(TraceTime().Match(game.Line(playing)).Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.True(started >= PressAt - HeadlessGame.Dt && started < PressAt + 0.1 && started < AutoplayPilot.StartScreenWait, $"the race started at {started} s" + Log());
 
-            int finish = game.WaitForLine(l => l.StartsWith("screen 'FinishScreen' at ", StringComparison.Ordinal), RaceTimeout, playing);
+            int finish = game.WaitForLineWithin(l => l.StartsWith("screen 'FinishScreen' at ", StringComparison.Ordinal), RaceGameSeconds, playing);
             Assert.True(finish >= 0, "the race finishes" + Log());
             var shown = FinishText().Match(game.Line(finish));
             Assert.True(shown.Success, $"the finish screen shows a place: '{game.Line(finish)}'");
@@ -85,8 +86,8 @@ public sealed partial class SingleRaceWindowTests : IDisposable
 
             // The autoplay closes the advert and goes on: to level 2 after a win, level 1 again after a loss.
             string next = $"Loading scene '{UIOperations.LevelName(place == 1 ? 2 : 1)}'";
-            Assert.True(game.WaitForLine(l => l == next, TimeSpan.FromSeconds(30), finish) >= 0, $"after place {place}: {next}" + Log());
-            Assert.Equal(0, game.Stop(TimeSpan.FromSeconds(20)));
+            Assert.True(game.WaitForLineWithin(l => l == next, 60, finish) >= 0, $"after place {place}: {next}" + Log());
+            Assert.Equal(0, game.Stop(TimeSpan.FromSeconds(60)));
             Assert.Contains("stopped by a signal", game.Output, StringComparison.Ordinal);
             // A machine without a sound device races silent, and the log says so once, at the start.
             if (!Vaultline.Desktop.Audio.AudioDeviceProbe.MayHaveDevice())

@@ -69,6 +69,67 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Why the latest <see cref="WaitForLineWithin"/> gave up, for the failure message.</summary>
+    public string GaveUp { get; private set; } = "";
+
+    /// <summary>
+    /// The first line from <paramref name="from"/> on that matches, waiting as long as the game makes progress: -1
+    /// once the game's own clock (the " at T s" of its trace lines, read from the first such line on) has run
+    /// <paramref name="gameSeconds"/> without a match, or the log has been silent for <paramref name="silence"/>
+    /// (a hang), or <paramref name="cap"/> has passed. A loaded machine slows the window's fixed-step frames, not its
+    /// clock, so the limit is on the game's time and the wall-clock ones only guard against a hang.
+    /// </summary>
+    public int WaitForLineWithin(Func<string, bool> match, double gameSeconds, int from = 0, TimeSpan? silence = null, TimeSpan? cap = null)
+    {
+        var now = DateTime.UtcNow;
+        var until = now + (cap ?? TimeSpan.FromMinutes(15));
+        var quiet = silence ?? TimeSpan.FromSeconds(90);
+        var lastLine = now;
+        double? start = null, clock = null;
+        bool exitSeen = false;
+        GaveUp = "";
+        lock (gate)
+        {
+            while (true)
+            {
+                for (; from < lines.Count; from++)
+                {
+                    lastLine = DateTime.UtcNow;
+                    if (match(lines[from])) return from;
+                    var t = GameClock.Match(lines[from]);
+                    if (!t.Success) continue;
+                    clock = double.Parse(t.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                    start ??= clock;
+                    if (clock - start > gameSeconds)
+                    {
+                        GaveUp = $"no match within {gameSeconds} s of game time (from {start:0.000} s to {clock:0.000} s)";
+                        return -1;
+                    }
+                }
+                now = DateTime.UtcNow;
+                if (exitSeen)
+                {
+                    GaveUp = $"the game exited (its clock at {clock} s)";
+                    return -1;
+                }
+                if (now - lastLine > quiet)
+                {
+                    GaveUp = $"the log was silent for {quiet.TotalSeconds} s (the game's clock at {clock} s)";
+                    return -1;
+                }
+                if (now > until)
+                {
+                    GaveUp = $"still no match after {(cap ?? TimeSpan.FromMinutes(15)).TotalMinutes} minutes (the game's clock at {clock} s)";
+                    return -1;
+                }
+                exitSeen = process.HasExited;
+                Monitor.Wait(gate, exitSeen ? 300 : 100);
+            }
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex GameClock = new(@" at ([0-9]+\.[0-9]+) s\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     public string Line(int index)
     {
         lock (gate) return lines[index];

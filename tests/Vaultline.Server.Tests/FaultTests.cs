@@ -33,8 +33,11 @@ public sealed class FaultTests
         // Both runners move for a while; each side's copy of the other keeps receiving poses.
         var copyOfB = a.Views().Single(v => !v.IsMine && v.ViewId == runnerB.GetComponent<NetworkView>()!.ViewId).Entity.GetComponent<NetworkStateSync>()!;
         var copyOfA = b.Views().Single(v => v.ViewId == runnerA.ViewId).Entity.GetComponent<NetworkStateSync>()!;
+        // Poses go out on frames, paced by the wall clock: the runners move for 1.5 s and at least 90 frames, so a
+        // loaded machine that runs few frames a second still sends its share.
+        int fromA = copyOfA.ReceivedCount, fromB = copyOfB.ReceivedCount;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 1.5)
+        for (int frames = 0; sw.Elapsed.TotalSeconds < 1.5 || frames < 90; frames++)
         {
             float z = (float)sw.Elapsed.TotalSeconds * 10f;
             runnerA.Transform.Position = new Vector3(0, 0, z);
@@ -43,9 +46,11 @@ public sealed class FaultTests
             Thread.Sleep(2);
         }
         rig.Settle(0.4);
-        // About 30 poses are sent in that time; on a loaded machine fewer frames run, so only a floor is asked.
-        Assert.InRange(copyOfA.ReceivedCount, 5, 60);
-        Assert.InRange(copyOfB.ReceivedCount, 5, 60);
+        // At most the send rate's poses over that time and the 0.2 s of those already on the way (the proxy delays
+        // each hop by 100 ms); some are lost on the way, so only a floor is asked of what arrives.
+        int most = (int)(copyOfA.SendRate * (sw.Elapsed.TotalSeconds + 0.3)) + 2;
+        Assert.InRange(copyOfA.ReceivedCount - fromA, 5, most);
+        Assert.InRange(copyOfB.ReceivedCount - fromB, 5, most);
         Assert.True(copyOfA.Transform.Position.Z > 5f, $"a's copy on b stands at z {copyOfA.Transform.Position.Z}");
 
         // The server orders finishes as they reach it; a lost report is resent later, so a waits for b's to land.

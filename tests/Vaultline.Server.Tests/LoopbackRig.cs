@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Server.Tests;
 
@@ -59,13 +60,8 @@ internal sealed class LoopbackRig : IDisposable
 
     public void Until(Func<bool> done, string what, double seconds = 30)
     {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting until {what}; server said: {string.Join(" | ", ServerLog.TakeLast(5))}");
-            Pump();
-            Thread.Sleep(1);
-        }
+        if (!PumpedWait.Until(done, Pump, seconds, NetClient.Dt))
+            Assert.Fail($"timed out waiting until {what}; server said: {string.Join(" | ", ServerLog.TakeLast(5))}");
         Pump();
     }
 

@@ -1,4 +1,5 @@
 using Vaultline.Engine.Core;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Engine.Tests.Core;
 
@@ -182,9 +183,7 @@ public sealed class ReusedRoutineTests
             h.Tick(20);
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationMeter.Steps(5, Run).AssertNone("launches of an ended routine");
         Assert.Equal(18, count[0]);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Engine.Rendering;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Engine.Tests.Physics;
 
@@ -228,12 +229,11 @@ public sealed class RaycastTests
             s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, SensorMask);
             s.World.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, SensorMask, hits);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        int n = 0;
+        AllocationMeter.Steps(1000, () =>
         {
-            s.World.Raycast(new Vector3(0f, 0f, i * 0.001f), Vector3.UnitZ, out _, 100f, SensorMask);
+            s.World.Raycast(new Vector3(0f, 0f, n++ * 0.001f), Vector3.UnitZ, out _, 100f, SensorMask);
             s.World.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, SensorMask, hits);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }).AssertNone("rays");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Engine.Tests.Physics;
 
@@ -240,16 +241,13 @@ public sealed class RigidbodyTests
         Set(low);
         Set(tall);
         s.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 6; i++)
+        AllocationMeter.Steps(6, () =>
         {
             Set(low);
             s.Tick();
             Set(tall);
             s.Tick();
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        }).AssertNone("size switches");
         Assert.True(HitAt(3f) && HitAt(0.6f));
         Set(low);
         s.Tick();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Tweening;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Engine.Tests.Tweening;
 
@@ -205,14 +206,14 @@ public sealed class TweenTests
         var e = rt.CreateEntity("a");
         rt.Tweens.MoveX(e.Transform, 1f, 0.1f);
         Tick(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++)
+        int i = 0;
+        AllocationMeter.Steps(40, () =>
         {
             rt.Tweens.MoveX(e.Transform, i, 0.02f);
             rt.Tweens.MoveY(e.Transform, i, 0.04f, local: true);
             Tick(3);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            i++;
+        }).AssertNone("moves");
         Assert.Equal(new Vector3(39, 39, 0), e.Transform.Position);
     }
 }

@@ -5,12 +5,13 @@ using Vaultline.Game.Online;
 using Vaultline.Game.Tests.Profile;
 using Vaultline.Platform.Multiplayer;
 using Vaultline.Server;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Online;
 
 /// <summary>
 /// A real room server on a free loopback port and game runtimes with the whole game installed and their room
-/// service set to that server, pumped together on the test thread. Waits are bounded in wall time.
+/// service set to that server, pumped together on the test thread. Waits are bounded in wall time and in frames.
 /// </summary>
 internal sealed class OnlinePair : IDisposable
 {
@@ -41,14 +42,8 @@ internal sealed class OnlinePair : IDisposable
 
     public void Until(Func<bool> done, string what, double seconds = 45)
     {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-                Assert.Fail($"timed out waiting until {what}; last lines: {string.Join(" | ", players.SelectMany(p => p.Lines().TakeLast(4).Select(l => p.Name + ": " + l)))}");
-            Pump();
-            Thread.Sleep(1);
-        }
+        if (!PumpedWait.Until(done, Pump, seconds, GameTestWorld.Dt))
+            Assert.Fail($"timed out waiting until {what}; last lines: {string.Join(" | ", players.SelectMany(p => p.Lines().TakeLast(4).Select(l => p.Name + ": " + l)))}");
     }
 
     public void Frames(int n)

@@ -4,6 +4,7 @@ using Vaultline.Game.Race;
 using Vaultline.Game.Racer;
 using Vaultline.Game.Simulation;
 using Vaultline.Game.Track;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -58,26 +59,26 @@ public sealed class ActionFrameAllocationTests
             rt.Tick(1f / 60f);
             sim.Observe();
         }
+        var meter = new AllocationMeter();
         int frames = 0, counted = 0;
         long bytes = 0;
         var allocating = new List<string>();
         while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 120f)
         {
             bool playerIn = player.finalPlace > 0;
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            meter.Start();
             rt.Tick(1f / 60f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = meter.Stop();
             sim.Observe();
             frames++;
-            // Not counted: a frame in which another thread's collection retired this thread's allocation context
-            // (the counter jumps by a quantum the frame never asked for); the release and the crowded step off the
-            // start block, whose pile of first contacts the physics library makes room for; a pane from its break
-            // until its parts have settled, as they come into the physics as new bodies; and the frame that hands
-            // the player's finish to the finish screen, which settles and saves the result.
-            if (GC.CollectionCount(0) != collections) continue;
+            // Not counted: the release and the crowded step off the start block, whose pile of first contacts the
+            // physics library makes room for; a pane from its break until its parts have settled, as they come into
+            // the physics as new bodies; and the frame that hands the player's finish to the finish screen, which
+            // settles and saves the result. (The meter leaves out a frame that a collection crossed.)
             if (Trailing(sim) < blockEnd + 2f) continue;
             if (panes.Exists(p => p.Falling) || !playerIn && player.finalPlace > 0) continue;
+            meter.Record(b);
+            if (b < 0) continue;
             counted++;
             bytes += b;
             if (b > 0 && allocating.Count < 12) allocating.Add($"{b} B at {rt.Time.Time - sim.ReleaseTime:0.00} s");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Game.Racer;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -139,9 +140,7 @@ public sealed class RaycastObservorTests
         var rig = new Rig(new Vector3(0f, 1f, 8f));
         rig.Wall(4f);
         rig.Tick(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Tick(2000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationMeter.Steps(2000, () => rig.Tick()).AssertNone("frames of a sensor nobody reads");
         Assert.True(rig.Sensor.Hitted);
     }
 

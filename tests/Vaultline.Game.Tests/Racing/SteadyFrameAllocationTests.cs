@@ -1,6 +1,7 @@
 using Vaultline.Game.Audio;
 using Vaultline.Game.Content;
 using Vaultline.Game.Simulation;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -21,12 +22,12 @@ public sealed class SteadyFrameAllocationTests
         // or its arrival (whenever the machine gets to it) would start it in the middle of the measured frames.
         foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
         Measure(level, bots);
-        var (frames, bytes, worst) = Measure(level, bots);
-        Assert.True(frames >= 10, $"only {frames} running frames before the first section");
-        Assert.True(bytes == 0, $"{bytes} bytes over {frames} running frames, {worst}");
+        var meter = Measure(level, bots);
+        Assert.True(meter.Counted >= 10, $"only {meter.Counted} running frames counted before the first section");
+        meter.AssertNone("running frames");
     }
 
-    private static (int Frames, long Bytes, string Worst) Measure(int level, int bots)
+    private static AllocationMeter Measure(int level, int bots)
     {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = 2 });
         sim.Load();
@@ -43,33 +44,15 @@ public sealed class SteadyFrameAllocationTests
             rt.Tick(1f / 60f);
             sim.Observe();
         }
-        int frames = 0;
-        long bytes = 0, most = 0;
-        string worst = "none";
+        var meter = new AllocationMeter();
         while (Leader(sim) < firstObstacle - 4f)
         {
-            // A collection started by another thread (tests run side by side) retires this thread's allocation
-            // context, and the counter then jumps by about one 8 KB quantum that this frame never asked for: such
-            // a frame is run but not counted.
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            meter.Start();
             rt.Tick(1f / 60f);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) != collections)
-            {
-                sim.Observe();
-                continue;
-            }
-            bytes += b;
-            if (b > most)
-            {
-                most = b;
-                worst = $"the most ({b}) in frame {rt.Time.FrameCount} at {rt.Time.Time:0.000} s";
-            }
+            meter.Record(meter.Stop());
             sim.Observe();
-            frames++;
         }
-        return (frames, bytes, worst);
+        return meter;
     }
 
     private static float Leader(RaceSimulator sim)
