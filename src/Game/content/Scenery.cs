@@ -164,18 +164,20 @@ public static class Scenery
                     var tilt = Quaternion.CreateFromYawPitchRoll(0f, r.Range(-0.2f, 0.2f), r.Range(-0.25f, 0.25f));
                     b.Part(main, SceneryMeshes.Cone(), ground + new Vector3(r.Range(-3f, 3f), 0f, r.Range(-3f, 3f)), new Vector3(r.Range(3f, 5f), h, r.Range(3f, 5f)), tilt);
                 }
-                b.Part(top, SceneryMeshes.Dome(), ground, new Vector3(14f, 5f, 12f) * r.Range(0.7f, 1.3f));
+                b.Part(top, SceneryMeshes.Puff(), ground, new Vector3(14f, 5f, 12f) * r.Range(0.7f, 1.3f));
                 break;
             }
             case SceneryStyle.Desert:
             {
                 if (r.Value < 0.6f)
                 {
-                    // Heights to the half metre, so the cacti share a few capsule meshes.
-                    float h = MathF.Round((rise + r.Range(-9f, 1f)) * 2f) / 2f;
-                    b.Part(main, Primitives.Capsule(1.1f, h, coarse: true), ground + new Vector3(0f, h / 2f, 0f), Vector3.One);
+                    // A trunk and an arm, each an open post under a rounded top, joined by a short post.
+                    float h = rise + r.Range(-9f, 1f);
+                    b.Part(main, SceneryMeshes.Post(), ground + new Vector3(0f, h / 2f, 0f), new Vector3(2.2f, h / 2f, 2.2f));
+                    b.Part(main, SceneryMeshes.Puff(), ground + new Vector3(0f, h, 0f), new Vector3(2.2f));
                     float armY = h * r.Range(0.6f, 0.8f);
-                    b.Part(main, Primitives.Capsule(0.8f, 3.5f, coarse: true), ground + new Vector3(2f, armY + 1.5f, 0f), Vector3.One);
+                    b.Part(main, SceneryMeshes.Post(), ground + new Vector3(2f, armY + 1.5f, 0f), new Vector3(1.6f, 1.75f, 1.6f));
+                    b.Part(main, SceneryMeshes.Puff(), ground + new Vector3(2f, armY + 3.25f, 0f), new Vector3(1.6f));
                     b.Part(main, SceneryMeshes.Post(), ground + new Vector3(1f, armY, 0f), new Vector3(1.4f, 1f, 1.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
                 }
                 else

@@ -13,10 +13,10 @@ public static class SceneryMeshes
     private static readonly Lazy<Mesh> ConeMesh = new(() => MakeCone(8));
     private static readonly Lazy<Mesh> DomeMesh = new(() => MakeRound("Dome", 12, 6, 3));
     private static readonly Lazy<Mesh> PuffMesh = new(() => MakeRound("Puff", 8, 4, 2));
-    private static readonly Lazy<Mesh> BallMesh = new(() => MakeRound("Ball", 8, 4, 4));
+    private static readonly Lazy<Mesh> BallMesh = new(() => MakeRound("Ball", 6, 4, 4));
     private static readonly Lazy<Mesh> PostMesh = new(() => MakePrism("Post", 6, cap: false));
     private static readonly Lazy<Mesh> MesaMesh = new(() => MakePrism("Mesa", 8, cap: true));
-    private static readonly Lazy<Mesh> FrondsMesh = new(() => MakeFronds(6));
+    private static readonly Lazy<Mesh> FrondsMesh = new(() => MakeFronds(5));
 
     /// <summary>A cone of base diameter 1 from y = 0 to a tip at y = 1, flat-shaded so its facets catch the light.</summary>
     public static Mesh Cone() => ConeMesh.Value;
@@ -30,7 +30,7 @@ public static class SceneryMeshes
     /// <summary>A coarser dome for a cloud's puffs, which the camera only sees from above.</summary>
     public static Mesh Puff() => PuffMesh.Value;
 
-    /// <summary>A sphere of diameter 1 with a sixth of the triangles of the engine's: a crown, a lamp, a sweet.</summary>
+    /// <summary>A six-sided sphere of diameter 1 with an eighth of the triangles of the engine's: a crown, a lamp, a sweet.</summary>
     public static Mesh Ball() => BallMesh.Value;
 
     /// <summary>A six-sided open tube of diameter 1 and height 2 centred on the origin, scaled like the engine's cylinder.</summary>

@@ -3,10 +3,13 @@ using Vaultline.Engine.Core;
 using Vaultline.Engine.Physics;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content;
+using Vaultline.Game.Tests.Racing;
 
 namespace Vaultline.Game.Tests.Content;
 
 /// <summary>Every theme's world around the course: built, merged into a few draw calls, and out of the physics.</summary>
+// Building all hundred levels makes garbage; it must not land inside the frames the allocation test counts.
+[Collection(WholeRaces.Name)]
 public sealed class SceneryTests
 {
     /// <summary>Draw calls the scenery may cost a level: a few per theme, however long its course.</summary>
@@ -29,7 +32,7 @@ public sealed class SceneryTests
             if (seen.Add(LevelGenerator.ThemeOf(level))) data.Add(level);
         // The longest course too, where the most scenery stands, and a showcase, whose side objects stand closer.
         data.Add(LevelGenerator.LevelCount);
-        data.Add(50);
+        data.Add(80);
         return data;
     }
 
@@ -51,21 +54,7 @@ public sealed class SceneryTests
         var root = rt.Find(Scenery.RootName);
         Assert.NotNull(root);
 
-        int drawCalls = 0, triangles = 0;
-        var merged = new Dictionary<Material, (int Parts, Mesh Mesh)>();
-        foreach (var e in rt.Entities)
-        {
-            if (!e.IsAlive || !e.ActiveInHierarchy || !IsUnder(e, root!)) continue;
-            var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh == null) continue;
-            var material = e.GetComponent<MeshRenderer>()!.Material!;
-            drawCalls += (mesh.Vertices.Length + ChunkVertices - 1) / ChunkVertices;
-            triangles += mesh.TriangleCount;
-            int parts = 0;
-            for (int i = 0; i < e.Transform.ChildCount; i++)
-                if (!e.Transform.GetChild(i).Entity.ActiveSelf) parts++;
-            merged[material] = (parts, mesh);
-        }
+        var (drawCalls, triangles, merged) = Measure(rt, root!);
 
         Assert.InRange(drawCalls, 1, DrawCallBudget);
         Assert.True(triangles <= TriangleBudget, $"{triangles} triangles of scenery, over the budget of {TriangleBudget}");
@@ -85,6 +74,42 @@ public sealed class SceneryTests
         var light = Camera.Main(rt)!.GetComponent<SceneLighting>()!;
         Assert.Equal(theme.Ground, light.GroundColor);
         Assert.True(light.GroundHeight < -10f);
+    }
+
+    [Fact]
+    public void EveryLevel_KeepsItsSceneryWithinTheBudgets()
+    {
+        // The long levels and the showcases of a theme with heavy side objects are where a budget breaks first.
+        var over = new List<string>();
+        for (int level = 1; level <= LevelGenerator.LevelCount; level++)
+        {
+            var rt = Level(level);
+            var (drawCalls, triangles, _) = Measure(rt, rt.Find(Scenery.RootName)!);
+            if (drawCalls > DrawCallBudget || triangles > TriangleBudget)
+                over.Add($"level {level} ({LevelGenerator.ThemeOf(level).Name}): {triangles} triangles in {drawCalls} draw calls");
+        }
+        Assert.True(over.Count == 0, string.Join("\n", over));
+    }
+
+    /// <summary>The scenery's merged meshes as the window draws them: draw calls, triangles, and per material its parts and mesh.</summary>
+    private static (int DrawCalls, int Triangles, Dictionary<Material, (int Parts, Mesh Mesh)> Merged) Measure(Runtime rt, Entity root)
+    {
+        int drawCalls = 0, triangles = 0;
+        var merged = new Dictionary<Material, (int Parts, Mesh Mesh)>();
+        foreach (var e in rt.Entities)
+        {
+            if (!e.IsAlive || !e.ActiveInHierarchy || !IsUnder(e, root)) continue;
+            var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh == null) continue;
+            var material = e.GetComponent<MeshRenderer>()!.Material!;
+            drawCalls += (mesh.Vertices.Length + ChunkVertices - 1) / ChunkVertices;
+            triangles += mesh.TriangleCount;
+            int parts = 0;
+            for (int i = 0; i < e.Transform.ChildCount; i++)
+                if (!e.Transform.GetChild(i).Entity.ActiveSelf) parts++;
+            merged[material] = (parts, mesh);
+        }
+        return (drawCalls, triangles, merged);
     }
 
     [Fact]
