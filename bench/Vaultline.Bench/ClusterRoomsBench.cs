@@ -183,7 +183,7 @@ internal static class ClusterRoomsBench
     }
 
     /// <summary>A lobby user without pause: the whole list, a create (and leave), a join random (and leave), again.</summary>
-    private sealed class LobbyClient : ILiteNetEventListener, IDisposable
+    private sealed class LobbyClient : ReceivingClient, IDisposable
     {
         private enum Op { None, List, Create, Random, Leave }
 
@@ -274,7 +274,7 @@ internal static class ClusterRoomsBench
 
         private void Send(WireWriter w) => peer?.Send(w.Span, DeliveryMethod.ReliableOrdered);
 
-        public void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             if (from != peer) return;
             var r = new WireReader(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
@@ -319,15 +319,6 @@ internal static class ClusterRoomsBench
                     break;
             }
         }
-
-        public void OnPeerConnected(LiteNetPeer p) { }
-        public void OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) { }
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer p, object userData) { }
 
         public void Dispose() => net.Stop();
     }

@@ -211,7 +211,7 @@ public static class RoomsBench
     /// One bench client: a bare LiteNetLib peer in manual mode speaking the room wire format. Sent on to another
     /// node of a cluster, it reconnects there and shows its ticket, as the game's client does.
     /// </summary>
-    internal sealed class BenchClient : ILiteNetEventListener, IDisposable
+    internal sealed class BenchClient : ReceivingClient, IDisposable
     {
         public const int Buckets = 20_000;
         public const double BucketMs = 0.1;
@@ -294,7 +294,7 @@ public static class RoomsBench
 
         private void Send(WireWriter w) => peer?.Send(w.Span, DeliveryMethod.ReliableOrdered);
 
-        public void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             var r = new WireReader(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
             switch (r.ReadKind())
@@ -342,15 +342,6 @@ public static class RoomsBench
                     break;
             }
         }
-
-        public void OnPeerConnected(LiteNetPeer p) { }
-        public void OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) { }
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer p, object userData) { }
 
         public void Dispose() => net.Stop();
     }
