@@ -15,8 +15,7 @@ public readonly record struct Redirect(WireKind Request, string Address, int Por
         .PutString(Address, WireLimits.MaxAddressChars)
         .PutUInt16((ushort)Port)
         .PutString(RoomName, WireLimits.MaxRoomNameChars)
-        .PutUInt64(Ticket.High)
-        .PutUInt64(Ticket.Low);
+        .PutTicket(Ticket);
 
     public static Redirect ReadBody(ref WireReader r)
     {
@@ -31,7 +30,7 @@ public readonly record struct Redirect(WireKind Request, string Address, int Por
         if (port == 0) throw new WireFormatException("a redirect names port 0");
         string room = r.ReadString(WireLimits.MaxRoomNameChars);
         if (WireLimits.CheckRoomName(room) is { } why) throw new WireFormatException(why);
-        var ticket = new JoinTicket(r.ReadUInt64(), r.ReadUInt64());
+        var ticket = JoinTicket.Read(ref r);
         r.End();
         if (ticket.IsEmpty) throw new WireFormatException("a redirect carries no ticket");
         return new Redirect(request, address, port, room, ticket);
@@ -46,8 +45,7 @@ public readonly record struct TicketClaim(string RoomName, JoinTicket Ticket)
     public void Write(WireWriter w) => w.Begin(WireKind.ClaimTicket)
         .PutByte(Version)
         .PutString(RoomName, WireLimits.MaxRoomNameChars)
-        .PutUInt64(Ticket.High)
-        .PutUInt64(Ticket.Low);
+        .PutTicket(Ticket);
 
     public static TicketClaim ReadBody(ref WireReader r)
     {
@@ -55,7 +53,7 @@ public readonly record struct TicketClaim(string RoomName, JoinTicket Ticket)
         if (version != Version) throw new WireFormatException($"ticket claim version {version} is not {Version}");
         string room = r.ReadString(WireLimits.MaxRoomNameChars);
         if (WireLimits.CheckRoomName(room) is { } why) throw new WireFormatException(why);
-        var ticket = new JoinTicket(r.ReadUInt64(), r.ReadUInt64());
+        var ticket = JoinTicket.Read(ref r);
         r.End();
         return new TicketClaim(room, ticket);
     }
@@ -65,6 +63,8 @@ public readonly record struct TicketClaim(string RoomName, JoinTicket Ticket)
 public readonly record struct JoinTicket(ulong High, ulong Low)
 {
     public bool IsEmpty => High == 0 && Low == 0;
+
+    public static JoinTicket Read(ref WireReader r) => new(r.ReadUInt64(), r.ReadUInt64());
 
     public static JoinTicket NewRandom()
     {

@@ -66,6 +66,8 @@ public sealed class WireWriter
 
     public WireWriter PutUInt64(ulong v) => PutInt64(unchecked((long)v));
 
+    public WireWriter PutTicket(JoinTicket ticket) => PutUInt64(ticket.High).PutUInt64(ticket.Low);
+
     public WireWriter PutSingle(float v)
     {
         BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
