@@ -133,6 +133,19 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
         });
     }
 
+    public void FindKeptPlace(PeerSession s, ulong rejoinToken)
+    {
+        var session = grains.GetGrain<IPlayerSessionGrain>(PlayerSessionGrain.KeyOf(rejoinToken));
+        Call(s, WireKind.Welcome, async () =>
+        {
+            var place = await session.Get();
+            // A place this node published but no longer keeps was given up: the player was away too long.
+            if (place == null || place.NodeId == NodeId) return srv => srv.WelcomeWithoutPlace(s);
+            var to = Vaultline.Platform.Multiplayer.Wire.Redirect.ToKeptPlace(place.Address, place.Port, place.RoomName);
+            return srv => srv.SendRedirect(s, to);
+        }, failed: srv => srv.WelcomeWithoutPlace(s));
+    }
+
     public void Claim(PeerSession s, in TicketClaim claim)
     {
         string nick = s.NickName, address = s.Address, room = claim.RoomName;
@@ -343,7 +356,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     }
 
     /// <summary>Runs a cluster round trip off the server thread and queues its answer for it; a failure answers too.</summary>
-    private void Call(PeerSession s, WireKind request, Func<Task<Action<RoomServer>>> work)
+    private void Call(PeerSession s, WireKind request, Func<Task<Action<RoomServer>>> work, Action<RoomServer>? failed = null)
     {
         _ = Task.Run(async () =>
         {
@@ -355,7 +368,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
             catch (Exception ex)
             {
                 log($"{request} of {s} through the cluster failed: {ex.Message}");
-                answer = srv => srv.FailJoin(s, request, RoomErrorCode.NotAllowedInCurrentState, "the cluster did not answer in time: try again");
+                answer = failed ?? (srv => srv.FailJoin(s, request, RoomErrorCode.NotAllowedInCurrentState, "the cluster did not answer in time: try again"));
             }
             var srv = server!;
             answers.Enqueue(() => answer(srv));
