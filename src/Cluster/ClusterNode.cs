@@ -181,6 +181,21 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
             foreach (var t in tokens) Forget(grains.GetGrain<IPlayerSessionGrain>(PlayerSessionGrain.KeyOf(t)).Clear(NodeId));
     }
 
+    /// <summary>
+    /// A silo of the cluster died: the room and player session grains it held start again empty elsewhere, so
+    /// this node tells every room it holds and every place in them again (a player of this node that comes back
+    /// through another node is found by its session).
+    /// </summary>
+    public void SiloLost() => answers.Enqueue(() =>
+    {
+        var srv = server!;
+        placedTokens.Clear();
+        roomScratch.Clear();
+        srv.CopyLocalRooms(roomScratch);
+        foreach (var room in roomScratch) Publish(room);
+        roomScratch.Clear();
+    });
+
     public string FiguresSuffix()
     {
         var srv = server!;

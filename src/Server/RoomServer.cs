@@ -84,10 +84,19 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         ExpireAway(options.Clock());
     }
 
-    /// <summary>Tells every client why it is being disconnected, then stops.</summary>
-    public void Stop(string reason = "the server is shutting down")
+    /// <summary>
+    /// Tells every client why it is being disconnected, then stops. Players in a room may be told a reason of
+    /// their own (a race ended by the stop, say).
+    /// </summary>
+    public void Stop(string reason = "the server is shutting down", string? playersReason = null)
     {
         if (!net.IsRunning) return;
+        if (playersReason != null)
+        {
+            writer.BeginRaw().PutByte((byte)RejectReason.ServerClosing).PutString(playersReason, WireLimits.MaxMessageChars);
+            foreach (var s in sessions.Values)
+                if (s.Room != null) net.DisconnectPeer(s.Peer, writer.Span);
+        }
         writer.BeginRaw().PutByte((byte)RejectReason.ServerClosing).PutString(reason, WireLimits.MaxMessageChars);
         net.DisconnectAll(writer.Span);
         net.Stop(true);
