@@ -66,6 +66,9 @@ public sealed class GameWindow
     /// <summary>A race record played instead of the game's start (--replay); null for a normal game.</summary>
     public WindowReplay? Replay { get; set; }
 
+    /// <summary>Times each scene from the input that asked for it to its first frame on screen; null for none.</summary>
+    public LoadTrace? Loads { get; set; }
+
     /// <summary>A pointer script that replaces the mouse (--input-script); null when the mouse is the finger.</summary>
     public ScriptedPointer? Script { get; set; }
 
@@ -127,6 +130,7 @@ public sealed class GameWindow
             {
                 double frameStart = wall.Elapsed.TotalSeconds;
                 frameClock.Restart();
+                Loads?.FrameBegins();
                 drawSeconds = 0;
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
                 if (Replay != null) Replay.Frame(dt);
@@ -138,6 +142,7 @@ public sealed class GameWindow
                 ReportResize();
                 RememberPlacement();
                 double work = frameClock.Elapsed.TotalSeconds;
+                Loads?.FrameShown(work);
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
                 lastFrameStart = frameStart;
                 if (runtime.Time.FrameCount > 30)

@@ -89,6 +89,8 @@ public static class PlayCommand
             log.Error($"no scene named '{options.Scene}'; scenes: {string.Join(", ", SceneNames(runtime))}");
             return CommandTable.BadUsage;
         }
+        var loads = LoadTrace.Install(runtime);
+        loads.EverySecond = options.TraceFrames;
         // A replay opens the recorded level itself, through the first scene.
         if (record == null) runtime.LoadSceneImmediately(first);
 
@@ -100,6 +102,7 @@ public static class PlayCommand
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime, finger: options.AutoplayFinger);
         if (options.TraceRunner) RunnerTrace.Install(runtime);
         window.Script = script;
+        window.Loads = loads;
         if (record != null) window.Replay = new WindowReplay(runtime, record, options.ReplayPath!);
         return window.Run();
     }
