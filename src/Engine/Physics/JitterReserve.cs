@@ -35,11 +35,11 @@ internal static class JitterReserve
         "dispatchArbiters", "retiredArbiters",
     };
 
-    public static void Fill(World world, int arbiters, int islands)
+    public static void Fill(World world, int arbiters, int islands, int islandBodies = 8)
     {
         try
         {
-            FillPools(world, arbiters, islands);
+            FillPools(world, arbiters, islands, islandBodies);
         }
         catch (Exception ex) when (ex is MissingMemberException or InvalidCastException or TargetInvocationException)
         {
@@ -47,7 +47,7 @@ internal static class JitterReserve
         }
     }
 
-    private static void FillPools(World world, int arbiters, int islands)
+    private static void FillPools(World world, int arbiters, int islands, int islandBodies)
     {
         // The contact table is split in shards that each grow on their own, as new pairs of shapes meet.
         if (typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } table
@@ -62,12 +62,25 @@ internal static class JitterReserve
         while (a.Count < arbiters) a.Push(new Arbiter());
         var i = IslandPool(world);
         i.EnsureCapacity(islands * 2);
+        // Runners that bump into each other share an island for a moment: a packed field makes big ones.
+        foreach (var spare in i) Members(spare).EnsureCapacity(islandBodies);
         while (i.Count < islands)
         {
-            // Runners that bump into each other share an island for a moment.
             var island = new Island();
-            Members(island).EnsureCapacity(8);
+            Members(island).EnsureCapacity(islandBodies);
             i.Push(island);
+        }
+    }
+
+    /// <summary>Room in the island a body stands in now for this many bodies.</summary>
+    public static void IslandOf(JBody body, int bodies)
+    {
+        try
+        {
+            if (body.Island is { } island) Members(island).EnsureCapacity(bodies);
+        }
+        catch (MissingMemberException)
+        {
         }
     }
 
