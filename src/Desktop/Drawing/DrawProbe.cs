@@ -64,9 +64,11 @@ public sealed class DrawProbe : IDisposable
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
+        scene.StageDone?.Invoke(DrawPasses.Interface);
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();
+        scene.StageDone?.Invoke(DrawPasses.None);
         long t3 = GC.GetAllocatedBytesForCurrentThread();
         SceneBytes += t1 - t0;
         InterfaceBytes += t2 - t1;
