@@ -57,6 +57,15 @@ internal static class JitterReserve
         foreach (var name in SolverLists)
             if (typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } list)
                 list.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(list, new object[] { arbiters });
+        // The broad phase's tree lists the shapes that left their boxes in a step, and the nodes it took back: both
+        // grow with the most at once, as a field steps off the start block onto the next piece of track.
+        var tree = world.DynamicTree;
+        if (tree.GetType().GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is { } freeNodes)
+            freeNodes.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(freeNodes, new object[] { arbiters });
+        GrowBag(tree, "movedProxies", islands);
+        // And the world lists the contacts a step broke and those it put off: many at once when a field steps off.
+        GrowBag(world, "brokenArbiters", arbiters);
+        GrowBag(world, "deferredArbiters", arbiters);
         var a = ArbiterPool(world);
         a.EnsureCapacity(arbiters * 2);
         while (a.Count < arbiters) a.Push(new Arbiter());
@@ -70,6 +79,18 @@ internal static class JitterReserve
             Members(island).EnsureCapacity(islandBodies);
             i.Push(island);
         }
+    }
+
+    // The library's bags keep their items in an array that doubles when full: a larger one with the same items in
+    // front changes nothing but the room, as the bag keeps its count and only ever reads below it.
+    private static void GrowBag(object owner, string field, int size)
+    {
+        if (owner.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner) is not { } bag) return;
+        if (bag.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance) is not { } slots) return;
+        if (slots.GetValue(bag) is not Array current || current.Length >= size) return;
+        var larger = Array.CreateInstance(current.GetType().GetElementType()!, size);
+        Array.Copy(current, larger, current.Length);
+        slots.SetValue(bag, larger);
     }
 
     /// <summary>Room in the island a body stands in now for this many bodies.</summary>
