@@ -53,6 +53,8 @@ public static class PlayCommand
             }
         }
 
+        // The interface font's glyphs are drawn on another thread while the window opens, for its first frame.
+        Ui.UiFont.PrepareInBackground();
         // The first level build is mostly compilation: compile it on another thread while the window opens.
         if (options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
 
