@@ -54,6 +54,17 @@ public sealed class GameWindow
         Overlays = overlays ?? new WindowOverlays();
     }
 
+    /// <summary>
+    /// Runs just before the window is opened, once the window has read the settings it opens with: a host may go
+    /// on making the runtime on another thread from here, as long as it has finished by the end of <see cref="Opened"/>.
+    /// </summary>
+    public Action? Opening { get; set; }
+
+    /// <summary>Runs once the window is open, before the window uses the runtime any further.</summary>
+    public Action? Opened { get; set; }
+
+    public PlayOptions Options => options;
+
     /// <summary>Paints the user interface over the scene; set by the host.</summary>
     public Action<Runtime>? DrawInterface { get; set; }
 
@@ -98,6 +109,7 @@ public sealed class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (openW, openH) = size ?? (DefaultWidth, DefaultHeight);
+        Opening?.Invoke();
         Raylib.InitWindow(openW, openH, "Vaultline");
         if (!Raylib.IsWindowReady())
         {
@@ -107,9 +119,10 @@ public sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PlaceOnMonitor(size == null, placement);
-        ApplySettings();
         try
         {
+            Opened?.Invoke();
+            ApplySettings();
             scene = new SceneRenderer(runtime.Log);
             var music = settings;
             audio = RaylibAudio.Open(runtime, () => new AudioVolumes(music.MusicVolume, music.EffectsVolume));
