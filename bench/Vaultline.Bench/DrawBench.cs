@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Desktop.Hosting;
 using Vaultline.Engine.Core;
@@ -12,7 +14,8 @@ namespace Vaultline.Bench;
 /// A race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same window, in
 /// alternating blocks; the ratio is the median over the blocks. Level 50 unless <c>--level N</c>; with
 /// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs,
-/// and the interface alone with each of its elements left out (<c>--profile-interface</c>: only that).
+/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), and the interface alone with each of
+/// its elements left out (<c>--profile-interface</c> for that alone).
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -23,7 +26,7 @@ public static class DrawBench
 
     private static readonly DrawPasses[] Profiled =
     {
-        DrawPasses.Sky, DrawPasses.Scenery, DrawPasses.Track, DrawPasses.Runners, DrawPasses.Shadows, DrawPasses.SeeThrough, DrawPasses.Interface,
+        DrawPasses.Sky, DrawPasses.Scenery, DrawPasses.Track, DrawPasses.Runners, DrawPasses.Shadows, DrawPasses.SeeThrough, DrawPasses.Interface, DrawPasses.Shading,
     };
 
     public static int Run(string[] args)
@@ -98,9 +101,11 @@ public static class DrawBench
                 }
                 Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
+            MeasureStages(probe, blocks);
             ProfileInterface(probe, sim, blocks);
         }
-        else if (interfaceOnly) ProfileInterface(probe, sim, blocks);
+        else if (args.Contains("--stages")) MeasureStages(probe, blocks);
+        if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
         return 0;
     }
@@ -176,6 +181,78 @@ public static class DrawBench
         probe.Redraw();
         InterfacePainter.LeftOut = null;
         return c == null ? (0, 0) : (c.Primitives - p0, c.Fragments - f0);
+    }
+
+    private static readonly (DrawPasses Stage, string Name)[] Stages =
+    {
+        (DrawPasses.Sky, "sky"), (DrawPasses.Track | DrawPasses.Runners, "track+runners"), (DrawPasses.Scenery, "scenery"),
+        (DrawPasses.Shadows, "shadows"), (DrawPasses.SeeThrough, "see-through"), (DrawPasses.Interface, "interface"), (DrawPasses.None, "swap"),
+    };
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// The still frame again with the GL made to finish after each stage: what each stage's own pixels cost, in
+    /// wall time and in processor time of all threads, when nothing of the next stage overlaps it (the sum is more
+    /// than a frame that overlaps them); then the same with every surface flat, which shows the shading's share.
+    /// </summary>
+    private static void MeasureStages(DrawProbe probe, int blocks)
+    {
+        foreach (bool flat in new[] { false, true })
+        {
+            var wall = new double[Stages.Length][];
+            var cpu = new double[Stages.Length][];
+            for (int s = 0; s < Stages.Length; s++)
+            {
+                wall[s] = new double[blocks];
+                cpu[s] = new double[blocks];
+            }
+            var process = Process.GetCurrentProcess();
+            long last = 0;
+            TimeSpan lastCpu = TimeSpan.Zero;
+            int block = 0;
+            probe.Scene.StageDone = stage =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                glFinish();
+                long now = Stopwatch.GetTimestamp();
+                process.Refresh();
+                var nowCpu = process.TotalProcessorTime;
+                for (int s = 0; s < Stages.Length; s++)
+                    if (Stages[s].Stage == stage)
+                    {
+                        wall[s][block] += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds / BlockFrames;
+                        cpu[s][block] += (nowCpu - lastCpu).TotalMilliseconds / BlockFrames;
+                    }
+                last = Stopwatch.GetTimestamp();
+                process.Refresh();
+                lastCpu = process.TotalProcessorTime;
+            };
+            if (flat) probe.Scene.Passes = DrawPasses.All & ~DrawPasses.Shading;
+            for (block = 0; block < blocks; block++)
+                for (int i = 0; i < BlockFrames; i++)
+                {
+                    glFinish();
+                    process.Refresh();
+                    lastCpu = process.TotalProcessorTime;
+                    last = Stopwatch.GetTimestamp();
+                    probe.Redraw();
+                }
+            probe.Scene.StageDone = null;
+            probe.Scene.Passes = DrawPasses.All;
+            var inv = CultureInfo.InvariantCulture;
+            var line = new System.Text.StringBuilder(flat ? "  stages, flat surfaces:" : "  stages finished in turn:");
+            double total = 0, totalCpu = 0;
+            for (int s = 0; s < Stages.Length; s++)
+            {
+                double ms = Stats.Median(wall[s]), c = Stats.Median(cpu[s]);
+                total += ms;
+                totalCpu += c;
+                line.Append(string.Create(inv, $" {Stages[s].Name} {ms:0.00} ({c:0.0})"));
+            }
+            Console.WriteLine(line.Append(string.Create(inv, $"; sum {total:0.00} ms ({totalCpu:0.0} ms of processor)")).ToString());
+        }
     }
 
     /// <summary>Wall-clock medians, and the processor time of every thread of the process (the software rasteriser's too) per frame.</summary>

@@ -33,14 +33,63 @@ public static class RaceBench
     public static int Run(string[] args)
     {
         int blocks = ReadOption(args, "--blocks", 30);
+        int profileSeconds = ReadOption(args, "--profile", 0);
         var counts = new List<int>();
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--runners" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 100) counts.Add(n);
         if (counts.Count == 0) counts.AddRange(new[] { 6, 100 });
         var lines = new List<string>();
+        if (profileSeconds > 0)
+        {
+            foreach (int runners in counts) lines.Add(Profile(runners, profileSeconds));
+            foreach (var line in lines) Console.WriteLine(line);
+            return 0;
+        }
         foreach (int runners in counts) lines.Add(Measure(runners, blocks));
         foreach (var line in lines) Console.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>
+    /// Game frames alone, for a sampling profiler: the race is raced from three seconds after its release to its
+    /// end again and again for about <paramref name="seconds"/> of wall time. The frames run in
+    /// <see cref="ProfiledFrames"/>, so a profile tells them from the loading and the warm-up.
+    /// </summary>
+    private static string Profile(int runnerCount, int seconds)
+    {
+        long until = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        long frames = 0, ticks = 0, bytes = 0;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            var sim = new RaceSimulator(new SimulationOptions { Level = Level, Bots = runnerCount - 1, Seed = 1, Poses = false });
+            sim.Load();
+            var rt = sim.Runtime;
+            while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + WarmSecondsAfterRelease)
+            {
+                rt.Tick(FrameTime);
+                sim.Observe();
+            }
+            frames += ProfiledFrames(sim, until, ref ticks, ref bytes);
+        }
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv, $"profile: {frames} frames at {runnerCount} runners, {ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames):0.000} ms/frame, {(double)bytes / Math.Max(1, frames):0.0} bytes/frame");
+    }
+
+    private static long ProfiledFrames(RaceSimulator sim, long until, ref long ticks, ref long bytes)
+    {
+        var rt = sim.Runtime;
+        long frames = 0;
+        while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 240f && Stopwatch.GetTimestamp() < until)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Tick(FrameTime);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            sim.Observe();
+            frames++;
+        }
+        return frames;
     }
 
     private static string Measure(int runnerCount, int blocks)

@@ -44,6 +44,9 @@ public static class ClusterCommand
 {
     public const int DefaultRedisPort = 6379;
 
+    /// <summary>What the players of a race still running when a stopping node's drain limit comes are told.</summary>
+    public const string DrainLimitReason = "the server shut down for maintenance before the race ended";
+
     /// <summary>redis://host[:port] to host:port; null and a reason when it is not one.</summary>
     public static string? ParseRedis(string url, out string error)
     {
@@ -100,7 +103,7 @@ public static class ClusterCommand
         }
         Log($"cluster node {o.PublicAddress}:{o.Port} joined cluster '{o.ClusterId}' at redis://{o.Redis} (silo port {o.SiloPort}, gateway port {o.GatewayPort}; {ActiveNodes()} nodes)");
         using var watching = new CancellationTokenSource();
-        var watch = Task.Run(() => WatchMembership(membership, services.GetRequiredService<IGrainFactory>(), nodeId, Log, watching.Token));
+        var watch = Task.Run(() => WatchMembership(membership, services.GetRequiredService<IGrainFactory>(), node, Log, watching.Token));
 
         using var stopped = new ManualResetEventSlim();
         using var cutShort = new ManualResetEventSlim();
@@ -119,8 +122,10 @@ public static class ClusterCommand
         Log($"stopping: draining, no new rooms; waiting up to {o.DrainSeconds:0} s for {host.Server.PlayerCount} players to finish (a second signal stops at once)");
         var limit = DateTime.UtcNow.AddSeconds(o.DrainSeconds);
         while (host.Server.PlayerCount > 0 && DateTime.UtcNow < limit && !cutShort.Wait(250)) { }
-        Log(host.Server.PlayerCount > 0 ? $"drain limit reached: closing {host.Server.RoomCount} rooms" : "drained: no races left");
-        host.Stop();
+        bool racesLeft = host.Server.PlayerCount > 0;
+        Log(racesLeft ? $"drain limit reached: closing {host.Server.RoomCount} rooms" : "drained: no races left");
+        // Players whose race the limit ends read why in their lobby.
+        host.Stop(racesLeft ? DrainLimitReason : null);
         node.LeaveAsync().GetAwaiter().GetResult();
         watching.Cancel();
         node.Dispose();
@@ -163,6 +168,8 @@ public static class ClusterCommand
         w.WriteLine($"cluster '{clusterId}': {activeSilos} nodes active, {status.Nodes.Length} serving rooms, {status.Rooms} rooms, {status.Players} players");
         foreach (var n in status.Nodes)
             w.WriteLine($"  node {n.Address}:{n.Port}  rooms {n.Rooms}/{n.MaxRooms}  players {n.Players}  clients {n.Clients}{(n.Draining ? "  draining" : "")}");
+        var holder = Array.Find(status.Nodes, n => n.NodeId == status.DirectoryNode);
+        if (holder != null) w.WriteLine($"  room directory on node {holder.Address}:{holder.Port}");
         return w.ToString();
     }
 
@@ -207,8 +214,9 @@ public static class ClusterCommand
     }
 
     /// <summary>Every node tells the directory of a node the membership declared dead; the directory's own silence check backs it up.</summary>
-    private static async Task WatchMembership(IClusterMembershipService membership, IGrainFactory grains, string self, Action<string> log, CancellationToken stop)
+    private static async Task WatchMembership(IClusterMembershipService membership, IGrainFactory grains, ClusterNode node, Action<string> log, CancellationToken stop)
     {
+        string self = node.NodeId;
         var told = new HashSet<string>(StringComparer.Ordinal);
         try
         {
@@ -220,6 +228,7 @@ public static class ClusterCommand
                     string id = m.SiloAddress.ToParsableString();
                     if (id == self || !told.Add(id)) continue;
                     log($"cluster node {m.SiloAddress} is gone: its rooms leave the lobby");
+                    node.SiloLost();
                     try
                     {
                         await grains.GetGrain<IRoomDirectoryGrain>(ServerInfo.GameVersion).DropNode(id).WaitAsync(TimeSpan.FromSeconds(10), stop);

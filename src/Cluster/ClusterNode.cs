@@ -133,6 +133,19 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
         });
     }
 
+    public void FindKeptPlace(PeerSession s, ulong rejoinToken)
+    {
+        var session = grains.GetGrain<IPlayerSessionGrain>(PlayerSessionGrain.KeyOf(rejoinToken));
+        Call(s, WireKind.Welcome, async () =>
+        {
+            var place = await session.Get();
+            // A place this node published but no longer keeps was given up: the player was away too long.
+            if (place == null || place.NodeId == NodeId) return srv => srv.WelcomeWithoutPlace(s);
+            var to = Vaultline.Platform.Multiplayer.Wire.Redirect.ToKeptPlace(place.Address, place.Port, place.RoomName);
+            return srv => srv.SendRedirect(s, to);
+        }, failed: srv => srv.WelcomeWithoutPlace(s));
+    }
+
     public void Claim(PeerSession s, in TicketClaim claim)
     {
         string nick = s.NickName, address = s.Address, room = claim.RoomName;
@@ -167,6 +180,21 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
         if (placedTokens.Remove(room.Name, out var tokens))
             foreach (var t in tokens) Forget(grains.GetGrain<IPlayerSessionGrain>(PlayerSessionGrain.KeyOf(t)).Clear(NodeId));
     }
+
+    /// <summary>
+    /// A silo of the cluster died: the room and player session grains it held start again empty elsewhere, so
+    /// this node tells every room it holds and every place in them again (a player of this node that comes back
+    /// through another node is found by its session).
+    /// </summary>
+    public void SiloLost() => answers.Enqueue(() =>
+    {
+        var srv = server!;
+        placedTokens.Clear();
+        roomScratch.Clear();
+        srv.CopyLocalRooms(roomScratch);
+        foreach (var room in roomScratch) Publish(room);
+        roomScratch.Clear();
+    });
 
     public string FiguresSuffix()
     {
@@ -343,7 +371,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     }
 
     /// <summary>Runs a cluster round trip off the server thread and queues its answer for it; a failure answers too.</summary>
-    private void Call(PeerSession s, WireKind request, Func<Task<Action<RoomServer>>> work)
+    private void Call(PeerSession s, WireKind request, Func<Task<Action<RoomServer>>> work, Action<RoomServer>? failed = null)
     {
         _ = Task.Run(async () =>
         {
@@ -355,7 +383,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
             catch (Exception ex)
             {
                 log($"{request} of {s} through the cluster failed: {ex.Message}");
-                answer = srv => srv.FailJoin(s, request, RoomErrorCode.NotAllowedInCurrentState, "the cluster did not answer in time: try again");
+                answer = failed ?? (srv => srv.FailJoin(s, request, RoomErrorCode.NotAllowedInCurrentState, "the cluster did not answer in time: try again"));
             }
             var srv = server!;
             answers.Enqueue(() => answer(srv));

@@ -53,8 +53,9 @@ public sealed record RoomInstanceEntry(int ViewId, int OwnerActor, string Templa
 [GenerateSerializer, Immutable, Alias("vl.PlayerPlace")]
 public sealed record PlayerPlace(string RoomName, string NodeId, string Address, int Port, int Actor, DateTime AwayUntilUtc);
 
+/// <summary>The cluster as the directory sees it, with the node whose silo holds the directory itself (empty when unknown).</summary>
 [GenerateSerializer, Immutable, Alias("vl.ClusterStatus")]
-public sealed record ClusterStatus(NodeStatus[] Nodes, int Rooms, int Players);
+public sealed record ClusterStatus(NodeStatus[] Nodes, int Rooms, int Players, string DirectoryNode);
 
 /// <summary>The open rooms of one game version across the cluster: the lobby list, join random and placement.</summary>
 [Alias("vl.IRoomDirectoryGrain")]

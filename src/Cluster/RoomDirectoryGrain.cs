@@ -46,17 +46,38 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
     // Each player holds one seat at most: asking again gives up the last one, so nobody can fill open rooms by asking.
     private readonly Dictionary<string, Entry> seatOf = new(StringComparer.Ordinal);
     private long serial;
-    private long version = 1;
+
+    // Versions start at the activation's first call, in clock ticks, so a version a node kept from an earlier
+    // activation (on a node that died since) is never taken for one of this activation's.
+    private long firstVersion;
+    private long version;
+    private DateTime warmUntil;
     private int nameSerial;
     private Listing? cached;
+
+    /// <summary>
+    /// How long a new activation keeps telling nodes that hold a list of an earlier one that nothing changed: every
+    /// node sends its whole list within this time, and until then the lobbies keep the last whole list they had
+    /// instead of showing rooms vanish and come back.
+    /// </summary>
+    public static readonly TimeSpan WarmUp = ClusterNode.FullUpdateEvery + TimeSpan.FromSeconds(1.5);
 
     /// <summary>The grain's clock; tests move it.</summary>
     internal Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
     private DateTime Now => Clock();
 
+    private void Begin()
+    {
+        if (firstVersion != 0) return;
+        var now = Now;
+        firstVersion = version = now.Ticks;
+        warmUntil = now + WarmUp;
+    }
+
     public Task Update(NodeUpdate update)
     {
+        Begin();
         var now = Now;
         string node = update.Status.NodeId;
         // A node's figures change all the time but are not in the list: only a new node changes the list (its count).
@@ -94,19 +115,23 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
 
     public Task DropNode(string nodeId)
     {
+        Begin();
         Drop(nodeId);
         return Task.CompletedTask;
     }
 
     public Task<Listing> List(long knownVersion)
     {
+        Begin();
         Prune();
-        if (knownVersion == version) return Task.FromResult(new Listing(version, null, nodes.Count));
+        bool earlier = knownVersion != 0 && knownVersion < firstVersion;
+        if (knownVersion == version || (earlier && Now < warmUntil)) return Task.FromResult(new Listing(knownVersion, null, nodes.Count));
         return Task.FromResult(cached ??= BuildListing());
     }
 
     public Task<Placement> Place(string name, byte maxPlayers, string fromNode)
     {
+        Begin();
         Prune();
         var now = Now;
         if (name.Length == 0)
@@ -127,6 +152,7 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
 
     public Task<Placement> Find(string name, string holder)
     {
+        Begin();
         Prune();
         var now = Now;
         Release(holder);
@@ -141,6 +167,7 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
 
     public Task<Placement> FindOpen(string fromNode, string holder)
     {
+        Begin();
         Prune();
         var now = Now;
         Release(holder);
@@ -159,10 +186,12 @@ public sealed class RoomDirectoryGrain : Grain, IRoomDirectoryGrain
 
     public Task<ClusterStatus> Status()
     {
+        Begin();
         Prune();
         var list = nodes.Values.Select(n => n.Status).OrderBy(n => n.Address, StringComparer.Ordinal).ThenBy(n => n.Port).ToArray();
         int listed = rooms.Values.Count(e => e.Listed);
-        return Task.FromResult(new ClusterStatus(list, listed, list.Sum(n => n.Players)));
+        string host = GrainContext?.Address?.SiloAddress?.ToParsableString() ?? "";
+        return Task.FromResult(new ClusterStatus(list, listed, list.Sum(n => n.Players), host));
     }
 
     /// <summary>The asking node when it has room to spare and is not draining; otherwise the one with most room to spare.</summary>

@@ -30,6 +30,13 @@ public interface IRoomCluster
     /// <summary>No room of this node is open.</summary>
     void JoinRandom(PeerSession s);
 
+    /// <summary>
+    /// A client came back after a drop with a rejoin token this node does not know: its place may be kept on
+    /// another node. Answered with <see cref="RoomServer.SendRedirect"/> of a <see cref="Redirect.ToKeptPlace"/>, or
+    /// <see cref="RoomServer.WelcomeWithoutPlace"/> when no node keeps it.
+    /// </summary>
+    void FindKeptPlace(PeerSession s, ulong rejoinToken);
+
     /// <summary>A client sent on by another node.</summary>
     void Claim(PeerSession s, in TicketClaim claim);
 

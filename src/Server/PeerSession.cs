@@ -27,6 +27,12 @@ public sealed class PeerSession
     /// <summary>A create or join is out to the cluster; another one waits for its answer.</summary>
     public bool ClusterCallPending { get; set; }
 
+    /// <summary>
+    /// The rejoin token the client came with when this node keeps no place for it: the cluster is asked where the
+    /// place is before the client is welcomed. Zero when there is nothing to ask.
+    /// </summary>
+    public ulong PlaceToFind { get; set; }
+
     /// <summary>Where the client connects from, for tickets bound to it.</summary>
     public string Address => Peer.Address.ToString();
 

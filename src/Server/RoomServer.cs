@@ -84,10 +84,19 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         ExpireAway(options.Clock());
     }
 
-    /// <summary>Tells every client why it is being disconnected, then stops.</summary>
-    public void Stop(string reason = "the server is shutting down")
+    /// <summary>
+    /// Tells every client why it is being disconnected, then stops. Players in a room may be told a reason of
+    /// their own (a race ended by the stop, say).
+    /// </summary>
+    public void Stop(string reason = "the server is shutting down", string? playersReason = null)
     {
         if (!net.IsRunning) return;
+        if (playersReason != null)
+        {
+            writer.BeginRaw().PutByte((byte)RejectReason.ServerClosing).PutString(playersReason, WireLimits.MaxMessageChars);
+            foreach (var s in sessions.Values)
+                if (s.Room != null) net.DisconnectPeer(s.Peer, writer.Span);
+        }
         writer.BeginRaw().PutByte((byte)RejectReason.ServerClosing).PutString(reason, WireLimits.MaxMessageChars);
         net.DisconnectAll(writer.Span);
         net.Stop(true);
@@ -148,13 +157,26 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         }
         if (hello.RejoinToken != 0) TakeOverStaleSession(hello.RejoinToken);
         var peer = request.Accept();
-        ulong token = hello.RejoinToken != 0 && away.ContainsKey(hello.RejoinToken) ? hello.RejoinToken : NewToken();
-        sessions[peer.Id] = new PeerSession(peer, Clean(hello.NickName), token);
+        bool known = hello.RejoinToken != 0 && away.ContainsKey(hello.RejoinToken);
+        ulong token = known ? hello.RejoinToken : NewToken();
+        sessions[peer.Id] = new PeerSession(peer, Clean(hello.NickName), token)
+        {
+            // Another node of the cluster may keep this player's place: a front that spreads clients over the
+            // nodes can bring a dropped player back to any of them.
+            PlaceToFind = !known && hello.RejoinToken != 0 && cluster != null ? hello.RejoinToken : 0,
+        };
     });
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Guard("connect", peer, () =>
     {
         if (!sessions.TryGetValue(peer.Id, out var s)) return;
+        if (s.PlaceToFind != 0)
+        {
+            // The welcome waits for the cluster's answer: it is either a redirect to the place or the news that it is gone.
+            s.ClusterCallPending = true;
+            cluster!.FindKeptPlace(s, s.PlaceToFind);
+            return;
+        }
         bool back = away.Remove(s.Token, out var place);
         Send(s, writer.Begin(WireKind.Welcome).PutUInt64(s.Token).PutBool(back));
         if (back) Rejoin(s, place.Room, place.Member);
@@ -559,13 +581,30 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
         Enter(s, room, created: false);
     }
 
-    /// <summary>The room is on another node: the client reconnects there with the ticket.</summary>
+    /// <summary>
+    /// The room is on another node: the client reconnects there with the ticket; or, for a client that came back
+    /// after a drop, with its rejoin token to the node that keeps its place.
+    /// </summary>
     public void SendRedirect(PeerSession s, in Redirect to)
     {
         s.ClusterCallPending = false;
         if (!IsConnected(s) || s.Room != null) return;
+        if (to.IsRejoin)
+        {
+            s.PlaceToFind = 0;
+            options.Log($"{s} came back to a node that does not keep its place: sent on to {to.Address}:{to.Port} (room '{to.RoomName}')");
+        }
         to.Write(writer);
         Send(s, writer);
+    }
+
+    /// <summary>No node keeps the place of a client that came back after a drop: it is welcomed as a new client and told so.</summary>
+    public void WelcomeWithoutPlace(PeerSession s)
+    {
+        s.ClusterCallPending = false;
+        if (!IsConnected(s) || s.PlaceToFind == 0) return;
+        s.PlaceToFind = 0;
+        Send(s, writer.Begin(WireKind.Welcome).PutUInt64(s.Token).PutBool(false));
     }
 
     public void FailJoin(PeerSession s, WireKind request, RoomErrorCode code, string message)

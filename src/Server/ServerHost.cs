@@ -12,6 +12,7 @@ public sealed class ServerHost : IDisposable
     private readonly Action<string> log;
     private readonly CancellationTokenSource stop = new();
     private Thread? thread;
+    private volatile string? playersReason;
 
     private readonly IRoomCluster? cluster;
 
@@ -43,8 +44,10 @@ public sealed class ServerHost : IDisposable
         Loop();
     }
 
-    public void Stop()
+    /// <summary>Stops the server; players still in a room are told <paramref name="playersReason"/> when one is given.</summary>
+    public void Stop(string? playersReason = null)
     {
+        this.playersReason ??= playersReason;
         stop.Cancel();
         if (thread != null && thread != Thread.CurrentThread) thread.Join(TimeSpan.FromSeconds(5));
     }
@@ -73,7 +76,7 @@ public sealed class ServerHost : IDisposable
         }
         finally
         {
-            server.Stop();
+            server.Stop(playersReason: playersReason);
         }
     }
 }

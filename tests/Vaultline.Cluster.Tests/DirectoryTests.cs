@@ -151,6 +151,32 @@ public sealed class DirectoryTests
     }
 
     [Fact]
+    public async Task ADirectoryActivatedAnew_NeverTakesAVersionOfTheOldOneForItsOwn_AndLetsLobbiesKeepTheirListUntilEveryNodeSentItsRooms()
+    {
+        // The old activation went through as many versions as the new one will have when first asked.
+        var old = Directory();
+        await old.Update(Node("n1", changes: Open("a")));
+        await old.Update(Node("n1", full: false, changes: Open("x")));
+        await old.Update(Node("n1", full: false, changes: new RoomChange("x", 0, 2, false, Closed: true)));
+        long known = (await old.List(0)).Version;
+
+        // Its node died; the directory starts again elsewhere and the nodes send their rooms one by one.
+        now += TimeSpan.FromSeconds(20);
+        var fresh = Directory();
+        await fresh.Update(Node("n1", changes: Open("a")));
+        Assert.Null((await fresh.List(known)).Rooms); // half a list would empty the lobbies for a moment
+        await fresh.Update(Node("n2", changes: Open("b")));
+        Assert.Null((await fresh.List(known)).Rooms);
+
+        now += RoomDirectoryGrain.WarmUp;
+        var whole = await fresh.List(known);
+        Assert.Equal(new[] { "a@n1", "b@n2" }, whole.Rooms!.Select(r => $"{r.Name}@{r.NodeId}"));
+        Assert.Null((await fresh.List(whole.Version)).Rooms);
+        // A node that never had a list gets one at once, warm-up or not.
+        Assert.NotNull((await Directory().List(0)).Rooms);
+    }
+
+    [Fact]
     public async Task ATicketLetsInItsOwnPlayerOnce_AtTheNodeItNames_WhileItIsFresh()
     {
         var room = new RoomGrain { Clock = () => now };

@@ -140,6 +140,124 @@ public sealed class ThreeNodeClusterTests : IDisposable
         Until(() => !Listed(watchA).Any(r => r.StartsWith("duel on B", StringComparison.Ordinal)), "B's room leaves A's lobby");
     }
 
+    [ClusterFact]
+    public void APlayerBackThroughAnotherNodeRejoins_LosingTheDirectorysNodeLosesNoLobby_AndADrainLimitEndsTheRacesLeft()
+    {
+        redis = new RedisServer();
+        var a = Node("A", "--drain-seconds", "3");
+        var b = Node("B", "--drain-seconds", "3");
+        var c = Node("C", "--drain-seconds", "3");
+        foreach (var n in nodes) n.WaitJoined(90);
+
+        // The runner reaches the cluster through a front, as behind a load balancer, which first sends it to A.
+        using var front = new LossyLink(a.Port, 0, latencyMs: 0);
+        var runner = Lobby(front.Port, "front", "runner");
+        runner.Client.CreateRoom("kept on A");
+        Until(() => runner.Client.InRoom, "the runner is in its room");
+        runner.Client.LoadLevel("New Level Multi");
+        Settle(0.1);
+        var rival = Lobby(a, "rival");
+        rival.Client.JoinRoom("kept on A");
+        Until(() => rival.Client.InRoom && rival.Runtime.ActiveSceneName == "New Level Multi" && runner.Client.CurrentRoom!.PlayerCount == 2, "the rival is in the runner's room");
+        var runnerEntity = runner.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity)!;
+        rival.Client.Instantiate(NetClient.RunnerTemplate, Vector3.One, Quaternion.Identity);
+        Until(() => Remote(rival) > 10 && Remote(runner) > 10, "poses flow between the runner and the rival");
+
+        // The runner's link drops; when it comes back, the front sends it to B, which does not hold the room.
+        front.Blackout = true;
+        Until(() => runner.Client.IsRejoining && rival.Calls.Contains("away runner"), "the runner lost its link and A keeps its place");
+        front.ServerPort = b.Port;
+        front.Blackout = false;
+        Until(() => rival.Calls.Contains("back runner") && runner.Client.InRoom && !runner.Client.IsRejoining, "the runner is back in its room on A");
+        Assert.True(runner.Log.Contains($"127.0.0.1:{a.Port}: rejoining there"), "B sent the runner on to A");
+        Assert.True(b.Said("came back to a node that does not keep its place"), b.Tail());
+        Assert.DoesNotContain(runner.Calls.Concat(rival.Calls), x => x.StartsWith("disconnected", StringComparison.Ordinal) || x.StartsWith("player left", StringComparison.Ordinal));
+        Assert.True(runnerEntity.IsAlive);
+        int rivalHeard = Remote(rival);
+        Until(() => Remote(rival) > rivalHeard + 20, "the runner's poses reach the rival again");
+
+        // A race on every node, and a watcher in every node's lobby.
+        var roomNode = new Dictionary<string, NodeProcess> { ["kept on A"] = a };
+        var racers = new Dictionary<NodeProcess, NetClient[]> { [a] = new[] { runner, rival } };
+        foreach (var n in new[] { b, c })
+        {
+            string room = $"duel on {n.Name}";
+            var host = Lobby(n, "host" + n.Name);
+            host.Client.CreateRoom(room);
+            Until(() => host.Client.InRoom, $"host{n.Name} is in its room");
+            host.Client.LoadLevel("New Level Multi");
+            Settle(0.1);
+            var guest = Lobby(n, "guest" + n.Name);
+            guest.Client.JoinRoom(room);
+            Until(() => guest.Runtime.ActiveSceneName == "New Level Multi" && host.Client.CurrentRoom!.PlayerCount == 2, $"guest{n.Name} is in");
+            host.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity);
+            guest.Client.Instantiate(NetClient.RunnerTemplate, Vector3.One, Quaternion.Identity);
+            roomNode[room] = n;
+            racers[n] = new[] { host, guest };
+        }
+        var watchers = nodes.ToDictionary(n => n, n => Lobby(n, "watch" + n.Name));
+        string[] every = roomNode.Keys.Select(r => r + " 2/2").Order(StringComparer.Ordinal).ToArray();
+        Until(() => watchers.Values.All(w => Listed(w).SequenceEqual(every)), "every lobby lists the three races");
+
+        // Kill the node whose silo holds the room directory.
+        var holder = DirectoryHolder();
+        var survivors = nodes.Where(n => n != holder).ToArray();
+        var calls = clients.ToDictionary(x => x, x => x.Calls.Count);
+        var killed = Stopwatch.StartNew();
+        holder.KillHard();
+        string[] left = roomNode.Where(r => r.Value != holder).Select(r => r.Key + " 2/2").Order(StringComparer.Ordinal).ToArray();
+        Until(() => survivors.All(n => Listed(watchers[n]).SequenceEqual(left)), $"the survivors' lobbies list their own races and no more, after node {holder.Name} held the directory", 45);
+        double whole = killed.Elapsed.TotalSeconds;
+        Assert.True(whole < 30, $"the lobby was whole again after {whole:0.0} s");
+        output.WriteLine($"node {holder.Name} held the directory: the survivors' lobbies were whole again {whole:0.0} s after its kill");
+
+        // Nothing reached the survivors' players, and their races go on.
+        var survivingRacers = survivors.SelectMany(n => racers[n]).ToArray();
+        var heard = survivingRacers.ToDictionary(x => x, Remote);
+        Until(() => survivingRacers.All(x => Remote(x) > heard[x] + 20), "the survivors' races go on");
+        foreach (var x in survivingRacers.Concat(survivors.Select(n => watchers[n])))
+            Assert.DoesNotContain(x.Calls.Skip(calls[x]), e => e.StartsWith("disconnected", StringComparison.Ordinal) || e.StartsWith("away", StringComparison.Ordinal) || e.StartsWith("player left", StringComparison.Ordinal));
+
+        // New rooms are made and joined across nodes through the directory's new home.
+        var maker = Lobby(survivors[0], "maker");
+        maker.Client.CreateRoom("after the directory moved");
+        Until(() => maker.Client.InRoom && Listed(watchers[survivors[1]]).Contains("after the directory moved 1/2"), "a new room is listed on the other survivor");
+        var joiner = Lobby(survivors[1], "joiner");
+        joiner.Client.JoinRoom("after the directory moved");
+        Until(() => joiner.Client.InRoom && maker.Client.CurrentRoom!.PlayerCount == 2, "a player of the other survivor joins it");
+        Assert.True(joiner.Log.Contains($":{survivors[0].Port}: reconnecting there"), "the joiner was sent on to the room's node");
+
+        // A clean stop whose races outlast the drain limit: their players are told why, and the node leaves.
+        var stopping = survivors[0];
+        var other = survivors[1];
+        stopping.Terminate();
+        stopping.WaitFor("draining", 20);
+        var stoppingRacers = racers[stopping];
+        Until(() => stoppingRacers.All(x => x.Calls.Contains("disconnected DisconnectByServer")), "the players of the stopping node's race are told", 40);
+        Assert.Matches(@"drain limit reached: closing \d+ rooms", string.Join("\n", stopping.Lines()));
+        foreach (var x in stoppingRacers) Assert.Equal(ClusterCommand.DrainLimitReason, x.Client.DisconnectMessage);
+        Until(() => watchers[stopping].Calls.Contains("disconnected DisconnectByServer"), "the stopping node's lobby is told");
+        Assert.Equal("the server is shutting down", watchers[stopping].Client.DisconnectMessage);
+        Assert.Equal(0, stopping.WaitForExit(30));
+        Assert.True(stopping.Said("left the cluster"), stopping.Tail());
+        Until(() => Listed(watchers[other]).SequenceEqual(roomNode.Where(r => r.Value == other).Select(r => r.Key + " 2/2")), "the stopped node's rooms leave the last lobby");
+        var lastRace = racers[other];
+        int lastHeard = Remote(lastRace[0]);
+        Until(() => Remote(lastRace[0]) > lastHeard + 20 && lastRace.All(x => x.Client.InRoom), "the last node's race goes on");
+    }
+
+    /// <summary>The node whose silo holds the room directory, as the operator's status tells it.</summary>
+    private NodeProcess DirectoryHolder()
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(RunStatus(), @"room directory on node 127\.0\.0\.1:(\d+)");
+            if (m.Success) return nodes.Single(n => n.Port == int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (sw.Elapsed.TotalSeconds > 60) Assert.Fail("the status never named the directory's node");
+        }
+    }
+
     private string RunStatus()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -159,21 +277,23 @@ public sealed class ThreeNodeClusterTests : IDisposable
         return output.Result;
     }
 
-    private NodeProcess Node(string name)
+    private NodeProcess Node(string name, params string[] extra)
     {
-        var n = new NodeProcess(name, redis!.Url);
+        var n = new NodeProcess(name, redis!.Url, extra);
         nodes.Add(n);
         return n;
     }
 
-    private NetClient Lobby(NodeProcess node, string nick)
+    private NetClient Lobby(NodeProcess node, string nick) => Lobby(node.Port, "node " + node.Name, nick);
+
+    private NetClient Lobby(int port, string where, string nick)
     {
-        var c = new NetClient(node.Port, nick);
+        var c = new NetClient(port, nick);
         clients.Add(c);
         Assert.True(c.Client.ConnectUsingSettings());
-        Until(() => c.Client.IsConnectedAndReady, $"{nick} connects to node {node.Name}");
+        Until(() => c.Client.IsConnectedAndReady, $"{nick} connects to {where}");
         Assert.True(c.Client.JoinLobby());
-        Until(() => c.Client.InLobby && c.Calls.Contains("lobby"), $"{nick} joins the lobby of node {node.Name}");
+        Until(() => c.Client.InLobby && c.Calls.Contains("lobby"), $"{nick} joins the lobby of {where}");
         return c;
     }
 

@@ -6,13 +6,14 @@ namespace Vaultline.Server.Tests;
 
 /// <summary>
 /// A packet layer of our own between the clients and the server, on loopback: every datagram in either direction
-/// is dropped with the given chance or else delivered after the given delay. A blackout drops everything. One
-/// thread moves the datagrams and stops when the link is disposed.
+/// is dropped with the given chance or else delivered after the given delay. A blackout drops everything. The
+/// server behind it can be changed, as a front that spreads clients over a cluster's nodes may send a client that
+/// comes back to another node. One thread moves the datagrams and stops when the link is disposed.
 /// </summary>
 internal sealed class LossyLink : IDisposable
 {
     private readonly Socket front;
-    private readonly IPEndPoint server;
+    private volatile IPEndPoint server;
     private readonly Dictionary<EndPoint, Socket> upstream = new();
     private readonly Dictionary<Socket, EndPoint> clientOf = new();
     private readonly PriorityQueue<(Socket Via, EndPoint To, byte[] Data), long> due = new();
@@ -36,6 +37,13 @@ internal sealed class LossyLink : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The server port datagrams from clients go to from now on.</summary>
+    public int ServerPort
+    {
+        get => server.Port;
+        set => server = new IPEndPoint(IPAddress.Loopback, value);
+    }
 
     public double Loss { get; set; }
 

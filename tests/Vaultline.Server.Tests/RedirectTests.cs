@@ -85,6 +85,69 @@ public sealed class RedirectTests
         Assert.True(c.Client.InLobby);
     }
 
+    [Fact]
+    public void APlayerThatComesBackToTheWrongNode_IsSentOnToItsKeptPlace_AndRacesOn()
+    {
+        using var pair = new TwoNodes();
+        var (runner, rival, front, runnerEntity) = DropBehindAFront(pair);
+        using var frontScope = front;
+        ulong token = pair.B.Server.Lobby.Find("kept")!.Members.Single(m => m.NickName == "runner").RejoinToken;
+        pair.A.Cluster.KeptPlaces[token] = (pair.B.Server.Port, "kept");
+
+        // The front now sends the runner to A, which keeps nothing of it.
+        front.ServerPort = pair.A.Server.Port;
+        front.Blackout = false;
+        pair.Until(() => rival.Calls.Contains("back runner") && runner.Client.InRoom && !runner.Client.IsRejoining, "the runner is back in its room on B", seconds: 20);
+
+        Assert.Equal(new[] { token }, pair.A.Cluster.AskedPlaces);
+        Assert.True(runner.Log.Contains($":{pair.B.Server.Port}: rejoining there"), "the runner was sent on to B");
+        Assert.DoesNotContain(runner.Calls.Concat(rival.Calls), c => c.StartsWith("disconnected", StringComparison.Ordinal) || c.StartsWith("player left", StringComparison.Ordinal));
+        Assert.True(runnerEntity.IsAlive);
+        Assert.Equal(0, pair.A.Server.RoomCount);
+        var copy = rival.Views().Single().Entity.GetComponent<NetworkStateSync>()!;
+        int before = copy.ReceivedCount;
+        pair.Until(() => copy.ReceivedCount > before + 5, "the runner's poses reach the rival again");
+    }
+
+    [Fact]
+    public void APlayerThatComesBackToANodeWhereNoNodeKeepsItsPlace_IsToldTheRoomWentOn()
+    {
+        using var pair = new TwoNodes();
+        var (runner, rival, front, _) = DropBehindAFront(pair);
+        using var frontScope = front;
+        front.ServerPort = pair.A.Server.Port;
+        front.Blackout = false;
+        pair.Until(() => runner.Calls.Any(c => c.StartsWith("disconnected", StringComparison.Ordinal)), "the runner is told", seconds: 20);
+
+        Assert.Single(pair.A.Cluster.AskedPlaces);
+        Assert.Contains("too long", runner.Client.DisconnectMessage);
+        Assert.False(runner.Client.InRoom);
+        Assert.True(rival.Client.InRoom);
+    }
+
+    /// <summary>
+    /// The runner reaches B through a front of its own and makes a room there, the rival joins it directly, and
+    /// then the front goes dark until the runner is trying to come back.
+    /// </summary>
+    private static (NetClient Runner, NetClient Rival, LossyLink Front, Engine.Core.Entity RunnerEntity) DropBehindAFront(TwoNodes pair)
+    {
+        var front = new LossyLink(pair.B.Server.Port, 0, latencyMs: 0);
+        var runner = pair.Lobby(front.Port, "runner");
+        runner.Client.CreateRoom("kept");
+        pair.Until(() => runner.Client.InRoom, "the runner is in its room on B");
+        runner.Client.LoadLevel("New Level Multi");
+        pair.Settle(0.05);
+        var rival = pair.Lobby(pair.B, "rival");
+        rival.Client.JoinRoom("kept");
+        pair.Until(() => rival.Runtime.ActiveSceneName == "New Level Multi", "the rival is in");
+        var entity = runner.Client.Instantiate(NetClient.RunnerTemplate, Vector3.Zero, Quaternion.Identity)!;
+        pair.Until(() => rival.Views().Count == 1, "the rival holds the runner's runner");
+
+        front.Blackout = true;
+        pair.Until(() => runner.Client.IsRejoining && rival.Calls.Contains("away runner"), "the runner lost its link and tries to come back", seconds: 15);
+        return (runner, rival, front, entity);
+    }
+
     private static int FreeUdpPort()
     {
         using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -113,9 +176,11 @@ internal sealed class TwoNodes : IDisposable
 
     public Node B { get; }
 
-    public NetClient Lobby(Node node, string nick)
+    public NetClient Lobby(Node node, string nick) => Lobby(node.Server.Port, nick);
+
+    public NetClient Lobby(int port, string nick)
     {
-        var c = new NetClient(node.Server.Port, nick);
+        var c = new NetClient(port, nick);
         clients.Add(c);
         Assert.True(c.Client.ConnectUsingSettings());
         Until(() => c.Client.IsConnectedAndReady, $"{nick} connects");
@@ -209,6 +274,18 @@ internal sealed class TwoNodes : IDisposable
 
         public void JoinRandom(PeerSession s) =>
             answers.Enqueue(() => server!.FailJoin(s, WireKind.JoinRandom, RoomErrorCode.NoRandomMatchFound, "no open room"));
+
+        /// <summary>Where the stand-in says a dropped player's place is kept, by its rejoin token; none when missing.</summary>
+        public Dictionary<ulong, (int Port, string Room)> KeptPlaces { get; } = new();
+
+        public List<ulong> AskedPlaces { get; } = new();
+
+        public void FindKeptPlace(PeerSession s, ulong rejoinToken) => answers.Enqueue(() =>
+        {
+            AskedPlaces.Add(rejoinToken);
+            if (KeptPlaces.TryGetValue(rejoinToken, out var at)) server!.SendRedirect(s, Redirect.ToKeptPlace("127.0.0.1", at.Port, at.Room));
+            else server!.WelcomeWithoutPlace(s);
+        });
 
         public void Claim(PeerSession s, in TicketClaim claim)
         {

@@ -49,6 +49,9 @@ public sealed class PlayOptions
     /// <summary>Logs the player's runner's position ten times a second of a race (hidden: for tests).</summary>
     public bool TraceRunner { get; private set; }
 
+    /// <summary>Logs the frame cost of every second of a scene, not only its first (hidden: for measuring).</summary>
+    public bool TraceFrames { get; private set; }
+
     public string? ScreenshotPath { get; private set; }
 
     public double ScreenshotAt { get; private set; }
@@ -109,6 +112,9 @@ public sealed class PlayOptions
                     break;
                 case "--trace-runner":
                     o.TraceRunner = true;
+                    break;
+                case "--trace-frames":
+                    o.TraceFrames = true;
                     break;
                 case "--level":
                     if (!OptionValues.Take(args, ref i, a, out var levelText, out error)) return null;

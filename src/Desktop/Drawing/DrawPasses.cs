@@ -12,5 +12,7 @@ public enum DrawPasses
     Shadows = 16,
     SeeThrough = 32,
     Interface = 64,
-    All = Sky | Scenery | Track | Runners | Shadows | SeeThrough | Interface,
+    /// <summary>Light, patterns, bevels and fog; left out, every surface shows its base colour alone.</summary>
+    Shading = 128,
+    All = Sky | Scenery | Track | Runners | Shadows | SeeThrough | Interface | Shading,
 }

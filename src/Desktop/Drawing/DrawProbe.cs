@@ -112,6 +112,7 @@ public sealed class DrawProbe : IDisposable
             InterfaceCounters?.Begin();
         }
         if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
+        scene.StageDone?.Invoke(DrawPasses.Interface);
         if (TimeInterface)
         {
             long submitted = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -122,6 +123,7 @@ public sealed class DrawProbe : IDisposable
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();
+        scene.StageDone?.Invoke(DrawPasses.None);
         long t3 = GC.GetAllocatedBytesForCurrentThread();
         SceneBytes += t1 - t0;
         InterfaceBytes += t2 - t1;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
+using Vaultline.Engine.Rendering;
 using EngineColor = Vaultline.Engine.Rendering.Color;
 
 namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
-/// The one surface shader: soft Lambert from one sun with a sky/ground ambient, a touch of rim light,
+/// A surface program: soft Lambert from one sun with a sky/ground ambient, a touch of rim light,
 /// two-colour patterns in object space scaled to world units, darkened box edges, and distance fog into
 /// the sky's horizon colour.
 /// </summary>
@@ -80,13 +81,11 @@ public sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform vec4 baseColor;
         uniform vec4 secondColor;
-        uniform int pattern;
         uniform float patternScale;
         uniform vec3 objScale;
         #ifndef POSED
         uniform vec3 stripeAxis;
         #endif
-        uniform int bevel;
         uniform vec3 boundsCenter;
         uniform vec3 boundsHalf;
         uniform vec3 sunDir;
@@ -100,58 +99,55 @@ public sealed class LitShader : IDisposable
         uniform int emissive;
         out vec4 finalColor;
 
-        #ifdef PATTERNS
+        #if PATTERN > 0
         float patternMix() {
             vec3 p = objPos * objScale * patternScale;
             vec3 an = abs(objNormal);
-            if (pattern == 1) {
-                return step(0.5, fract(dot(p, stripeAxis) + 0.25));
-            }
-            if (pattern == 2) {
-                vec3 c = floor(p + 0.25 + objNormal * 0.01);
-                return mod(c.x + c.y + c.z, 2.0);
-            }
-            if (pattern == 3) {
-                vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
-                vec2 q = fract(uv) - 0.5;
-                return 1.0 - smoothstep(0.26, 0.30, length(q));
-            }
             vec3 across = stripeAxis.yzx;
-            if (pattern == 4) {
-                // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso.
-                float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
-                return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
-            }
-            if (pattern == 5) {
-                return step(0.5, fract(dot(p, stripeAxis + across) * 0.7071));
-            }
-            if (pattern == 6) {
-                vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
-                vec2 q = fract(uv) - 0.5;
-                float a = atan(q.y, q.x) - 1.5707963;
-                float edge = 0.14 + 0.16 * pow(0.5 + 0.5 * cos(5.0 * a), 2.0);
-                return 1.0 - smoothstep(edge - 0.02, edge + 0.02, length(q));
-            }
-            if (pattern == 7) {
-                float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
-                return smoothstep(0.45, 0.6, n);
-            }
-            if (pattern == 8) {
-                #ifdef POSED
-                float along = partAlong;
-                #else
-                float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
-                // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
-                if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
-                #endif
-                return clamp(along * 0.5 + 0.5, 0.0, 1.0);
-            }
+            #if PATTERN == 1
+            return step(0.5, fract(dot(p, stripeAxis) + 0.25));
+            #elif PATTERN == 2
+            vec3 c = floor(p + 0.25 + objNormal * 0.01);
+            return mod(c.x + c.y + c.z, 2.0);
+            #elif PATTERN == 3
+            vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
+            vec2 q = fract(uv) - 0.5;
+            return 1.0 - smoothstep(0.26, 0.30, length(q));
+            #elif PATTERN == 4
+            // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso.
+            float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
+            return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
+            #elif PATTERN == 5
+            return step(0.5, fract(dot(p, stripeAxis + across) * 0.7071));
+            #elif PATTERN == 6
+            vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
+            vec2 q = fract(uv) - 0.5;
+            float a = atan(q.y, q.x) - 1.5707963;
+            float edge = 0.14 + 0.16 * pow(0.5 + 0.5 * cos(5.0 * a), 2.0);
+            return 1.0 - smoothstep(edge - 0.02, edge + 0.02, length(q));
+            #elif PATTERN == 7
+            float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
+            return smoothstep(0.45, 0.6, n);
+            #elif PATTERN == 8
+            #ifdef POSED
+            float along = partAlong;
+            #else
+            float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
+            // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
+            if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
+            #endif
+            return clamp(along * 0.5 + 0.5, 0.0, 1.0);
+            #else
             return 0.0;
+            #endif
         }
         #endif
 
         void main() {
-            #ifdef PATTERNS
+            #ifdef FLAT
+            finalColor = baseColor;
+            #else
+            #if PATTERN > 0
             vec4 albedo = mix(baseColor, secondColor, patternMix());
             #else
             vec4 albedo = baseColor;
@@ -169,7 +165,7 @@ public sealed class LitShader : IDisposable
             vec3 color = emissive == 1 ? albedo.rgb : albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
 
             #ifdef BEVEL
-            if (bevel == 1) {
+            {
                 vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
                 float lo = min(d.x, min(d.y, d.z));
                 float hi = max(d.x, max(d.y, d.z));
@@ -185,34 +181,35 @@ public sealed class LitShader : IDisposable
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
             finalColor = vec4(color, albedo.a);
+            #endif
         }
         """;
 
-    private readonly int baseColor, secondColor, pattern, patternScale, objScale, stripeAxis, bevel, boundsCenter, boundsHalf;
+    private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
     /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
-    /// <param name="patterns">Whether the program draws two-colour patterns.</param>
+    /// <param name="pattern">The one two-colour pattern the program draws (none for <see cref="MaterialPattern.Solid"/>).</param>
     /// <param name="bevels">Whether the program darkens box edges.</param>
     /// <remarks>
-    /// The software rasteriser runs every branch of a shader for every pixel, taken or not: a surface that needs no
-    /// pattern or bevel is drawn by a program that has none, at a fraction of the cost.
+    /// The software rasteriser runs every branch of a shader for every pixel, taken or not: each program is made to
+    /// measure, with the one pattern its surfaces need and bevels only where they have them.
     /// </remarks>
-    public LitShader(bool posed = false, bool patterns = true, bool bevels = true)
+    /// <param name="flat">Only the base colour, unlit: the cheapest program, for measuring what the shading costs.</param>
+    public LitShader(bool posed = false, MaterialPattern pattern = MaterialPattern.Solid, bool bevels = false, bool flat = false)
     {
-        Patterns = patterns;
+        Posed = posed;
+        Pattern = pattern;
         Bevels = bevels;
-        var fragment = "#version 330\n" + (patterns ? "#define PATTERNS\n" : "") + (bevels ? "#define BEVEL\n" : "") +
+        var fragment = "#version 330\n" + Defines[(int)pattern] + (bevels ? "#define BEVEL\n" : "") + (flat ? "#define FLAT\n" : "") +
             (posed ? PosedInputs : "") + FragmentBody;
         Shader = Raylib.LoadShaderFromMemory(posed ? PosedVertexSource : VertexSource, fragment);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
-        pattern = Loc("pattern");
         patternScale = Loc("patternScale");
         objScale = Loc("objScale");
         stripeAxis = Loc("stripeAxis");
-        bevel = Loc("bevel");
         boundsCenter = Loc("boundsCenter");
         boundsHalf = Loc("boundsHalf");
         sunDir = Loc("sunDir");
@@ -226,15 +223,25 @@ public sealed class LitShader : IDisposable
         emissive = Loc("emissive");
     }
 
+    /// <summary>How many patterns there are, and so programs of each kind.</summary>
+    public static readonly int PatternCount = Enum.GetValues<MaterialPattern>().Length;
+
+    private static readonly string[] Defines = MakeDefines();
+
+    private static string[] MakeDefines()
+    {
+        var d = new string[PatternCount];
+        for (int i = 0; i < d.Length; i++) d[i] = "#define PATTERN " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        return d;
+    }
+
     public Shader Shader { get; }
 
-    public bool Patterns { get; }
+    public bool Posed { get; }
+
+    public MaterialPattern Pattern { get; }
 
     public bool Bevels { get; }
-
-    /// <summary>Whether this program draws <paramref name="material"/> on a mesh with or without bevels as the full one would.</summary>
-    public bool Suits(Engine.Rendering.Material material, bool bevelEdges) =>
-        (Patterns || material.Pattern == Engine.Rendering.MaterialPattern.Solid) && (Bevels || !bevelEdges);
 
     public bool IsValid { get; }
 
@@ -263,8 +270,7 @@ public sealed class LitShader : IDisposable
         if (!sent || color != lastColor) Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
         var second = Rgba(material.SecondaryColor);
         if (!sent || second != lastSecond) Raylib.SetShaderValue(Shader, secondColor, lastSecond = second, ShaderUniformDataType.Vec4);
-        int p = (int)material.Pattern;
-        if (!sent || p != lastPattern) Raylib.SetShaderValue(Shader, pattern, lastPattern = p, ShaderUniformDataType.Int);
+        int p = (int)Pattern;
         if (!sent || material.FogAmount != lastFogAmount) Raylib.SetShaderValue(Shader, fogAmount, lastFogAmount = material.FogAmount, ShaderUniformDataType.Float);
         int glow = material.Emissive ? 1 : 0;
         if (!sent || glow != lastEmissive) Raylib.SetShaderValue(Shader, emissive, lastEmissive = glow, ShaderUniformDataType.Int);
@@ -277,8 +283,6 @@ public sealed class LitShader : IDisposable
             var axis = LongestAxis(absScale * (boundsMax - boundsMin));
             if (!sent || axis != lastAxis) Set(stripeAxis, lastAxis = axis);
         }
-        int b = bevelEdges ? 1 : 0;
-        if (!sent || b != lastBevel) Raylib.SetShaderValue(Shader, bevel, lastBevel = b, ShaderUniformDataType.Int);
         // Bevels and gradients read the mesh's extent.
         if (bevelEdges || p == (int)Engine.Rendering.MaterialPattern.Gradient)
         {
@@ -295,7 +299,7 @@ public sealed class LitShader : IDisposable
 
     private bool sent;
     private Vector4 lastColor, lastSecond;
-    private int lastPattern, lastBevel, lastEmissive;
+    private int lastEmissive;
     private float lastPatternScale, lastFogAmount;
     private Vector3 lastScale, lastAxis, lastCentre, lastHalf;
 

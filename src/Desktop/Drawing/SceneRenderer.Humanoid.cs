@@ -36,6 +36,10 @@ public sealed partial class SceneRenderer
         var correction = InterpolatedPose.Correction(renderer.Transform);
         var feet = Vector3.Transform(renderer.Transform.Position, correction);
         overlay.AddShadowCaster(feet, ShadowRadius);
+        // Programs for its clothing made while it is still out of view, so none is compiled as it comes in.
+        var slots = renderer.Materials;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] != null) programs.ForPosed(slots[i]);
         if (!frustum.IntersectsSphere(feet + FigureCentre, FigureRadius)) return;
         bool coarse = Vector3.DistanceSquared(feet, eye) > CoarseDistance * CoarseDistance;
 
@@ -68,8 +72,9 @@ public sealed partial class SceneRenderer
         var figure = figureDraws[item.Figure];
         var mesh = figure.Gpu[figureSlots[item.Figure]];
         // Posed in world units; each vertex brings its part's stripe axis and extent.
-        figureShader.SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
-        Raylib.DrawMesh(mesh, figureSurface, Matrix4x4.Identity);
+        var program = programs.ForPosed(item.Material);
+        programs.Use(program).SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
+        Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }

@@ -20,11 +20,7 @@ public sealed partial class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    private readonly LitShader shader = new();
-    // Lighter programs for surfaces without a pattern, with or without bevels; the full one takes the rest.
-    private readonly LitShader plainShader = new(patterns: false, bevels: false);
-    private readonly LitShader bevelledShader = new(patterns: false, bevels: true);
-    private readonly LitShader figureShader = new(posed: true);
+    private readonly SurfacePrograms programs;
     private readonly GpuMeshCache meshes = new();
     private readonly List<Renderer> renderers = new(8);
     private readonly List<DrawItem> opaque = new(256);
@@ -33,24 +29,12 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> particleEffects = new(16);
     private readonly GroundProbe ground = new();
     private readonly OverlayPass overlay;
-    private readonly Raylib_cs.Material surface;
-    private readonly Raylib_cs.Material plainSurface;
-    private readonly Raylib_cs.Material bevelledSurface;
-    private readonly Raylib_cs.Material figureSurface;
+    private readonly SkyPass sky = new();
     private ViewFrustum frustum;
 
     public SceneRenderer(DebugLog log)
     {
-        if (!shader.IsValid) log.Error("the surface shader did not compile; falling back to Raylib's default shader");
-        surface = Raylib.LoadMaterialDefault();
-        if (shader.IsValid) surface.Shader = shader.Shader;
-        plainSurface = Raylib.LoadMaterialDefault();
-        if (plainShader.IsValid) plainSurface.Shader = plainShader.Shader;
-        bevelledSurface = Raylib.LoadMaterialDefault();
-        if (bevelledShader.IsValid) bevelledSurface.Shader = bevelledShader.Shader;
-        if (!figureShader.IsValid) log.Error("the runners' surface shader did not compile; falling back to Raylib's default shader");
-        figureSurface = Raylib.LoadMaterialDefault();
-        if (figureShader.IsValid) figureSurface.Shader = figureShader.Shader;
+        programs = new SurfacePrograms(log);
         overlay = new OverlayPass(ground);
     }
 
@@ -77,6 +61,12 @@ public sealed partial class SceneRenderer : IDisposable
 
     public long Triangles { get; private set; }
 
+    /// <summary>
+    /// Called as each stage of a frame has been handed to GL (the sky; the track and runners; the scenery; the
+    /// shadows; the see-through), so that the draw benchmark can wait for the GL to finish each and time it.
+    /// </summary>
+    public Action<DrawPasses>? StageDone { get; set; }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         DrawCalls = 0;
@@ -93,18 +83,21 @@ public sealed partial class SceneRenderer : IDisposable
         frustum = ViewFrustum.From(view * projection);
         var lighting = camera.Entity.GetComponent<SceneLighting>();
         var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
-        if ((Passes & DrawPasses.Sky) != 0) DrawSky(camera, horizon, zenith, lighting, view, projection, width, height);
-        else Raylib.ClearBackground(horizon.ToRaylib());
+        Raylib.ClearBackground(horizon.ToRaylib());
+        sky.Clear();
+        if ((Passes & DrawPasses.Sky) != 0) PlanSky(camera, horizon, zenith, lighting, view, projection, width, height);
+        if (!sky.IsValid) sky.DrawUnder(width);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
-        SetScene(shader, lighting, eye, horizon);
-        SetScene(plainShader, lighting, eye, horizon);
-        SetScene(bevelledShader, lighting, eye, horizon);
-        SetScene(figureShader, lighting, eye, horizon);
+        programs.Flat = (Passes & DrawPasses.Shading) == 0;
+        if (lighting != null)
+            programs.BeginFrame(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
+        else
+            programs.BeginFrame(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
 
         ground.Clear();
         opaque.Clear();
@@ -113,15 +106,34 @@ public sealed partial class SceneRenderer : IDisposable
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
         CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack.Compare);
-        for (int i = 0; i < opaque.Count; i++) DrawNow(opaque[i]);
+        // Opaque surfaces replace what lies behind them: blending would only read the colour back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        bool sceneryBegun = false;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!sceneryBegun && opaque[i].Distance >= SceneryDistance)
+            {
+                sceneryBegun = true;
+                StageDone?.Invoke(DrawPasses.Track | DrawPasses.Runners);
+            }
+            DrawNow(opaque[i]);
+        }
+        if (!sceneryBegun) StageDone?.Invoke(DrawPasses.Track | DrawPasses.Runners);
+        StageDone?.Invoke(DrawPasses.Scenery);
+        sky.DrawBehind(height);
+        StageDone?.Invoke(DrawPasses.Sky);
+        Rlgl.EnableColorBlend();
 
         if ((Passes & DrawPasses.Shadows) != 0) overlay.DrawShadows();
+        StageDone?.Invoke(DrawPasses.Shadows);
         // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if ((Passes & DrawPasses.SeeThrough) != 0)
             for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
+        StageDone?.Invoke(DrawPasses.SeeThrough);
         Rlgl.DrawRenderBatchActive();
         overlay.DrawParticles(particleEffects, camera);
         overlay.DrawDebugLines(runtime);
@@ -133,16 +145,8 @@ public sealed partial class SceneRenderer : IDisposable
         EndFigureFrame();
     }
 
-    private void SetScene(LitShader program, SceneLighting? lighting, Vector3 eye, EngineColor horizon)
-    {
-        if (lighting != null)
-            program.SetScene(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
-        else
-            program.SetScene(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
-        program.Forget();
-    }
-
-    private void DrawSky(Camera camera, EngineColor horizon, EngineColor zenith, SceneLighting? lighting, Matrix4x4 view, Matrix4x4 projection, int width, int height)
+    /// <summary>The sky's and the ground's bands of this frame, drawn behind the scene once it is drawn.</summary>
+    private void PlanSky(Camera camera, EngineColor horizon, EngineColor zenith, SceneLighting? lighting, Matrix4x4 view, Matrix4x4 projection, int width, int height)
     {
         // The horizon line: a far point straight ahead at eye height.
         var fwd = camera.Transform.Forward;
@@ -153,16 +157,15 @@ public sealed partial class SceneRenderer : IDisposable
             var far = camera.Transform.Position + Vector3.Normalize(flat) * camera.FarClip * 0.9f;
             horizonY = Math.Clamp(ViewMatrices.ToScreen(far, view, projection, width, height).Y, 0f, height);
         }
-        Raylib.ClearBackground(horizon.ToRaylib());
-        Raylib.DrawRectangleGradientV(0, 0, width, Math.Max(1, (int)horizonY), zenith.ToRaylib(), horizon.ToRaylib());
-        if (lighting?.GroundColor is { } ground && horizonY < height) DrawGround(camera, lighting, ground, horizon, horizonY, view, projection, width, height);
+        sky.Add(0f, Math.Max(1, (int)horizonY), zenith.ToRaylib(), horizon.ToRaylib());
+        if (lighting?.GroundColor is { } ground && horizonY < height) PlanGround(camera, lighting, ground, horizon, horizonY, view, projection, width, height);
     }
 
     /// <summary>
     /// The plane below, in two bands: from the horizon, where the fog hides it, to where it lies halfway into the
     /// fog, then down to the bottom edge, each coloured as the fog leaves the plane at that distance.
     /// </summary>
-    private static void DrawGround(Camera camera, SceneLighting lighting, EngineColor ground, EngineColor horizon,
+    private void PlanGround(Camera camera, SceneLighting lighting, EngineColor ground, EngineColor horizon,
         float horizonY, Matrix4x4 view, Matrix4x4 projection, int width, int height)
     {
         var t = camera.Transform;
@@ -179,8 +182,8 @@ public sealed partial class SceneRenderer : IDisposable
         int top = Math.Max(0, (int)horizonY);
         int mid = Math.Max(top, (int)midY);
         var midColor = Fogged(ground, horizon, midDistance, lighting);
-        if (mid > top) Raylib.DrawRectangleGradientV(0, top, width, mid - top, horizon.ToRaylib(), midColor.ToRaylib());
-        if (height > mid) Raylib.DrawRectangleGradientV(0, mid, width, height - mid, midColor.ToRaylib(), Fogged(ground, horizon, near, lighting).ToRaylib());
+        if (mid > top) sky.Add(top, mid, horizon.ToRaylib(), midColor.ToRaylib());
+        if (height > mid) sky.Add(mid, height, midColor.ToRaylib(), Fogged(ground, horizon, near, lighting).ToRaylib());
     }
 
     private static EngineColor Fogged(EngineColor color, EngineColor fogColor, float distance, SceneLighting lighting)
@@ -228,6 +231,8 @@ public sealed partial class SceneRenderer : IDisposable
     private void Submit(EngineMesh mesh, EngineMaterial material, Matrix4x4 world, Vector3 eye, bool receivesShadows, bool scenery)
     {
         if (material.IsInvisible || mesh.Indices.Length == 0) return;
+        // Made now if new, in view or not, like the upload below: nothing is compiled when it comes into view.
+        programs.For(material, mesh.BevelEdges);
         ViewFrustum.WorldBox(mesh.Bounds.Min, mesh.Bounds.Max, world, out var centre, out var half);
         if (!frustum.IntersectsBox(centre, half))
         {
@@ -261,10 +266,9 @@ public sealed partial class SceneRenderer : IDisposable
             new Vector3(w.M21, w.M22, w.M23).Length(),
             new Vector3(w.M31, w.M32, w.M33).Length());
         var mesh = item.Mesh!;
-        var (program, material) = plainShader.IsValid && plainShader.Suits(item.Material, mesh.BevelEdges) ? (plainShader, plainSurface)
-            : bevelledShader.IsValid && bevelledShader.Suits(item.Material, mesh.BevelEdges) ? (bevelledShader, bevelledSurface)
-            : (shader, surface);
-        program.SetSurface(item.Material, scale, mesh);
+        var program = programs.For(item.Material, mesh.BevelEdges);
+        programs.Use(program).SetSurface(item.Material, scale, mesh);
+        var material = program.Surface;
         var chunks = meshes.Get(item.Mesh!);
         var m = Matrix4x4.Transpose(w);
         for (int i = 0; i < chunks.Length; i++)
@@ -279,9 +283,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         DisposeFigures();
-        shader.Dispose();
-        plainShader.Dispose();
-        bevelledShader.Dispose();
-        figureShader.Dispose();
+        programs.Dispose();
+        sky.Dispose();
     }
 }

@@ -54,6 +54,17 @@ public sealed class GameWindow
         Overlays = overlays ?? new WindowOverlays();
     }
 
+    /// <summary>
+    /// Runs just before the window is opened, once the window has read the settings it opens with: a host may go
+    /// on making the runtime on another thread from here, as long as it has finished by the end of <see cref="Opened"/>.
+    /// </summary>
+    public Action? Opening { get; set; }
+
+    /// <summary>Runs once the window is open, before the window uses the runtime any further.</summary>
+    public Action? Opened { get; set; }
+
+    public PlayOptions Options => options;
+
     /// <summary>Paints the user interface over the scene; set by the host.</summary>
     public Action<Runtime>? DrawInterface { get; set; }
 
@@ -65,6 +76,9 @@ public sealed class GameWindow
 
     /// <summary>A race record played instead of the game's start (--replay); null for a normal game.</summary>
     public WindowReplay? Replay { get; set; }
+
+    /// <summary>Times each scene from the input that asked for it to its first frame on screen; null for none.</summary>
+    public LoadTrace? Loads { get; set; }
 
     /// <summary>A pointer script that replaces the mouse (--input-script); null when the mouse is the finger.</summary>
     public ScriptedPointer? Script { get; set; }
@@ -95,6 +109,7 @@ public sealed class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (openW, openH) = size ?? (DefaultWidth, DefaultHeight);
+        Opening?.Invoke();
         Raylib.InitWindow(openW, openH, "Vaultline");
         if (!Raylib.IsWindowReady())
         {
@@ -104,9 +119,10 @@ public sealed class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PlaceOnMonitor(size == null, placement);
-        ApplySettings();
         try
         {
+            Opened?.Invoke();
+            ApplySettings();
             scene = new SceneRenderer(runtime.Log);
             var music = settings;
             audio = RaylibAudio.Open(runtime, () => new AudioVolumes(music.MusicVolume, music.EffectsVolume));
@@ -127,6 +143,7 @@ public sealed class GameWindow
             {
                 double frameStart = wall.Elapsed.TotalSeconds;
                 frameClock.Restart();
+                Loads?.FrameBegins();
                 drawSeconds = 0;
                 float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
                 if (Replay != null) Replay.Frame(dt);
@@ -138,6 +155,7 @@ public sealed class GameWindow
                 ReportResize();
                 RememberPlacement();
                 double work = frameClock.Elapsed.TotalSeconds;
+                Loads?.FrameShown(work);
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
                 lastFrameStart = frameStart;
                 if (runtime.Time.FrameCount > 30)

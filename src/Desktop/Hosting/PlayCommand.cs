@@ -53,6 +53,8 @@ public static class PlayCommand
             }
         }
 
+        // The interface font's glyphs are drawn on another thread while the window opens, for its first frame.
+        Ui.UiFont.PrepareInBackground();
         // The first level build is mostly compilation: compile it on another thread while the window opens.
         if (options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
 
@@ -82,6 +84,9 @@ public static class PlayCommand
         log.AddSink(new ConsoleLogSink());
 
         var host = new HostContext(dataDir, options);
+        // The usual start makes its runtime (every module, the content, the first scene) on a worker while this
+        // thread opens the window: each takes about as long as the other and neither needs the other.
+        if (options.Scene == null && record == null) return RunWhileOpening(host, log, script);
         var runtime = CreateRuntime(host, log);
         var first = FirstScene(runtime, options.Scene);
         if (first == null)
@@ -89,32 +94,69 @@ public static class PlayCommand
             log.Error($"no scene named '{options.Scene}'; scenes: {string.Join(", ", SceneNames(runtime))}");
             return CommandTable.BadUsage;
         }
+        var loads = LoadTrace.Install(runtime);
         // A replay opens the recorded level itself, through the first scene.
         if (record == null) runtime.LoadSceneImmediately(first);
 
-        // The modules' overlays (the adverts) come first; the notification cards draw over them.
-        var window = new GameWindow(runtime, options, host.Overlays);
+        var window = new GameWindow(runtime, options, host.Overlays) { Script = script };
+        Finish(window, runtime, loads);
+        if (record != null) window.Replay = new WindowReplay(runtime, record, options.ReplayPath!);
+        return window.Run();
+    }
+
+    private static int RunWhileOpening(HostContext host, DebugLog log, ScriptedPointer? script)
+    {
+        var runtime = NewRuntime(host, log);
+        Task<LoadTrace>? making = null;
+        var window = new GameWindow(runtime, host.Options, host.Overlays) { Script = script };
+        // The window has read its settings by then and touches the runtime again only once the worker is done.
+        window.Opening = () => making = Task.Run(() =>
+        {
+            RegisterModules(runtime, host);
+            var loads = LoadTrace.Install(runtime);
+            runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
+            return loads;
+        });
+        window.Opened = () => Finish(window, runtime, making!.GetAwaiter().GetResult());
+        return window.Run();
+    }
+
+    // What the window needs of a made runtime. The modules' overlays (the adverts) come first; the notification
+    // cards draw over them.
+    private static void Finish(GameWindow window, Runtime runtime, LoadTrace loads)
+    {
+        var options = window.Options;
+        loads.EverySecond = options.TraceFrames;
+        window.Loads = loads;
         window.DrawInterface = InterfacePainter.Draw;
         window.Overlays.Add(new Ui.ToastPainter());
         window.Overlays.Add(new Ui.SaveNoticePainter());
         if (options.Autoplay) window.Pointer = AutoplayPilot.Install(runtime, finger: options.AutoplayFinger);
         if (options.TraceRunner) RunnerTrace.Install(runtime);
-        window.Script = script;
-        if (record != null) window.Replay = new WindowReplay(runtime, record, options.ReplayPath!);
-        return window.Run();
     }
 
     /// <summary>A runtime with the window's services and every module's scenes registered.</summary>
     public static Runtime CreateRuntime(HostContext host, DebugLog log)
+    {
+        var runtime = NewRuntime(host, log);
+        RegisterModules(runtime, host);
+        return runtime;
+    }
+
+    private static Runtime NewRuntime(HostContext host, DebugLog log)
     {
         var runtime = new Runtime(host.Options.Seed, log);
         runtime.Services.Set(new SettingsStore(Path.Combine(host.DataDirectory, SettingsStore.FileName), log));
         runtime.Services.Set(new ResourceLibrary(null, log));
         runtime.Services.Set<IUrlOpener>(new SafeUrlOpener(log));
         runtime.Services.Set<IAppQuitter>(new WindowQuitter(runtime));
+        return runtime;
+    }
+
+    private static void RegisterModules(Runtime runtime, HostContext host)
+    {
         foreach (var module in GameModules.All) module.Register(runtime, host);
         ScreenTrace.Install(runtime);
-        return runtime;
     }
 
     /// <summary>

@@ -12,6 +12,12 @@ internal static class UiFont
     public const string FileName = "Inter-Bold.otf";
     private const int AtlasSize = 96;
 
+    // Pixels around each glyph in the atlas, as Raylib's own loading leaves.
+    private const int GlyphPadding = 4;
+
+    private static readonly Lock Gate = new();
+    private static Task<Rasterised>? preparing;
+
     private static Font font;
     private static bool loaded;
 
@@ -24,18 +30,77 @@ internal static class UiFont
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "Fonts", FileName);
 
+    /// <summary>
+    /// Reads the font file and draws its glyphs, their atlas and the atlas's smaller copies on a worker thread: all
+    /// of it is work for the processor alone, which the window's first frame would otherwise wait for (the copies
+    /// most of all, which a software renderer makes slowly). Called as the process starts; the first
+    /// <see cref="EnsureLoaded"/> then only hands the atlas to the graphics card.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        lock (Gate) preparing ??= Task.Run(Rasterise);
+    }
+
     /// <summary>Loads the font the first time the window draws; the window must be open.</summary>
     public static void EnsureLoaded(DebugLog log)
     {
         if (loaded) return;
         loaded = true;
         Generation++;
-        var path = FontPath;
-        if (!File.Exists(path))
+        Task<Rasterised>? ready;
+        lock (Gate)
         {
-            UseFallback(log, $"interface font missing: {path}; using the built-in font");
+            ready = preparing;
+            preparing = null;
+        }
+        var glyphs = ready?.Result ?? Rasterise();
+        if (glyphs.Failure != null)
+        {
+            UseFallback(log, glyphs.Failure);
             return;
         }
+        var texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        if (texture.Id == 0 || texture.Mipmaps < 2)
+        {
+            glyphs.Free();
+            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+            UseFallback(log, $"interface font could not be read: {FontPath}; using the built-in font");
+            return;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = glyphs.ToFont(texture);
+    }
+
+    /// <summary>The glyphs of the font file and their atlas with its smaller copies, or why there are none.</summary>
+    private sealed unsafe class Rasterised
+    {
+        public string? Failure;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+
+        public Font ToFont(Texture2D texture) => new()
+        {
+            BaseSize = AtlasSize, GlyphCount = Count, GlyphPadding = GlyphPadding, Glyphs = Glyphs, Recs = Recs, Texture = texture,
+        };
+
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    // What Raylib's own font loading does, less the upload and with the atlas's copies made here: no call in it
+    // needs the window or touches the graphics state, so it may run on any thread.
+    private static unsafe Rasterised Rasterise()
+    {
+        var path = FontPath;
+        if (!File.Exists(path)) return new Rasterised { Failure = $"interface font missing: {path}; using the built-in font" };
         byte[] bytes;
         try
         {
@@ -43,27 +108,23 @@ internal static class UiFont
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            UseFallback(log, $"interface font could not be read: {path} ({ex.Message}); using the built-in font");
-            return;
+            return new Rasterised { Failure = $"interface font could not be read: {path} ({ex.Message}); using the built-in font" };
         }
         if (!FontFileCheck.LooksValid(bytes, out var reason))
-        {
-            UseFallback(log, $"interface font is damaged: {path} ({reason}); using the built-in font");
-            return;
-        }
+            return new Rasterised { Failure = $"interface font is damaged: {path} ({reason}); using the built-in font" };
         var codepoints = GlyphSet();
-        var f = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        var builtIn = Raylib.GetFontDefault();
-        if (!Raylib.IsFontValid(f) || f.GlyphCount < codepoints.Length / 2 || f.Texture.Id == builtIn.Texture.Id)
-        {
-            UseFallback(log, $"interface font could not be read: {path}; using the built-in font");
-            return;
-        }
-        var texture = f.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        f.Texture = texture;
-        font = f;
+        var result = new Rasterised { Count = codepoints.Length };
+        fixed (byte* data = bytes)
+        fixed (int* points = codepoints)
+            result.Glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+        if (result.Glyphs == null) return new Rasterised { Failure = $"interface font could not be read: {path}; using the built-in font" };
+        Rectangle* recs = null;
+        result.Atlas = Raylib.GenImageFontAtlas(result.Glyphs, &recs, result.Count, AtlasSize, GlyphPadding, 0);
+        result.Recs = recs;
+        var atlas = result.Atlas;
+        Raylib.ImageMipmaps(&atlas);
+        result.Atlas = atlas;
+        return result;
     }
 
     public static void Unload()

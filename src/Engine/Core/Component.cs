@@ -122,6 +122,9 @@ public abstract class Component
     /// <summary>A solid contact with another body began.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
+    /// <summary>Right after the component joins its entity, before any callback: for engine types that keep a registry.</summary>
+    internal virtual void OnAttached() { }
+
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();
     internal void InvokeStart() => Start();

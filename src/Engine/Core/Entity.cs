@@ -12,10 +12,14 @@ public sealed class Entity
     internal bool destroyed;
     internal bool survivesSceneLoad;
 
-    internal Entity(Runtime runtime, string name)
+    /// <summary>Creation order within the runtime: the order of <see cref="Core.Runtime.Entities"/>, which compaction keeps.</summary>
+    internal readonly long serial;
+
+    internal Entity(Runtime runtime, string name, long serial)
     {
         Runtime = runtime;
         Name = name;
+        this.serial = serial;
         Transform = new Transform(this);
     }
 
@@ -66,6 +70,7 @@ public sealed class Entity
         if (component.Entity != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Entity.Name}'");
         component.Entity = this;
         components.Add(component);
+        component.OnAttached();
         Runtime.OnComponentAdded(component);
         return component;
     }

@@ -31,6 +31,7 @@ public sealed class Runtime
     private int constructionDepth;
     private bool listsDirty;
     private double fixedAccumulator;
+    private long entitySerial;
     private SceneDefinition? pendingScene;
 
     public Runtime(ulong seed = 1, DebugLog? log = null)
@@ -96,7 +97,7 @@ public sealed class Runtime
 
     public Entity CreateEntity(string name = "Entity", Entity? parent = null)
     {
-        var e = new Entity(this, name);
+        var e = new Entity(this, name, ++entitySerial);
         entities.Add(e);
         if (parent != null) e.Transform.SetParent(parent.Transform, worldPositionStays: false);
         else e.activeInHierarchy = true;

@@ -327,6 +327,15 @@ public sealed class Transform : Tweening.ITweenTarget
     private void UpdateWorld()
     {
         if (!worldDirty) return;
+        if (Parent != null && localPosition == Vector3.Zero && localScale == Vector3.One && localRotation == Quaternion.Identity)
+        {
+            // A grouping node (a runner's sensors, say): its parent's matrix is its own, without three products per read.
+            localToWorld = Parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            worldDirty = false;
+            inverseDirty = true;
+            return;
+        }
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent == null)
         {

@@ -20,18 +20,14 @@ public sealed class Camera : Component
     /// <summary>Colour behind everything; the host paints the sky gradient from it.</summary>
     public Color BackgroundColor { get; set; } = new(0.55f, 0.78f, 0.98f);
 
-    public static Camera? Main(Runtime runtime)
-    {
-        var list = runtime.Entities;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var e = list[i];
-            if (!e.ActiveInHierarchy || !e.IsAlive || !e.CompareTag(MainCameraTag)) continue;
-            var cam = e.GetComponent<Camera>();
-            if (cam != null && cam.Enabled) return cam;
-        }
-        return null;
-    }
+    /// <summary>
+    /// The first camera, in entity order, that is the first camera of an active entity tagged "MainCamera" and is
+    /// enabled. Looked up among the runtime's cameras rather than all its entities: every world-space label asks
+    /// for it every frame.
+    /// </summary>
+    public static Camera? Main(Runtime runtime) => runtime.GetSystem<CameraRegistry>()?.Main();
+
+    internal override void OnAttached() => CameraRegistry.Of(Runtime).Add(this);
 
     public int PixelWidth => Runtime.Input.ScreenWidth;
 

@@ -5,10 +5,29 @@ namespace Vaultline.Engine.UI;
 /// <summary>Stacks children top to bottom, each at its own height, <see cref="Spacing"/> apart.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public float Spacing { get; set; }
+    private float spacing;
+    private bool controlChildWidth = true;
+
+    public float Spacing
+    {
+        get => spacing;
+        set
+        {
+            spacing = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Stretch every child to the inner width; otherwise children keep their width and sit at the left.</summary>
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth
+    {
+        get => controlChildWidth;
+        set
+        {
+            controlChildWidth = value;
+            Invalidate();
+        }
+    }
 
     protected override float Arrange(List<RectTransform> items, float width)
     {

@@ -6,12 +6,13 @@ using Vaultline.Game.Screens;
 namespace Vaultline.Game.Simulation;
 
 /// <summary>
-/// Compiles the game's level code before the player needs it. The game runs fully compiled from its first call
-/// (no tiers, so a race is at full speed from its first frame), which makes the first level build of a process
-/// slow: most of it is compilation. A warm-up builds a level in a runtime of its own on a background thread while
-/// the window opens, lets it start and race for a moment, and throws it away; the real first load then finds its
-/// code compiled. The throwaway runtime shares nothing with the game's but the compiled code and the game's
-/// thread-safe caches: it keeps its profile in a temporary folder of its own and logs nowhere.
+/// Compiles the game's level code before the player needs it. A warm-up builds a level in a runtime of its own on
+/// a background thread while the window opens, lets it start and race for a moment, and throws it away: the real
+/// first load then finds its building code compiled, and the race frame's hot methods have been called often
+/// enough to be compiled fully (the game runs tiered, with no call-counting delay) before the player's race
+/// starts. The throwaway runtime shares nothing with the game's but the compiled code and the game's thread-safe
+/// caches (shared meshes and animator controllers, made under locks): it keeps its profile in a temporary folder
+/// of its own and logs nowhere.
 /// </summary>
 public static class CodeWarmUp
 {

@@ -37,6 +37,8 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
     private bool closed;
     private bool polling;
     private double rejoinUntil = -1;
+    private int rejoinRedirects;
+    private const int MaxRejoinRedirects = 3;
 
     public OnlineRoomSession(RoomClient client, string host, int port, LiteNetLib.Layers.PacketLayerBase? layer = null)
         : base(client)
@@ -169,6 +171,7 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
             if (rejoinUntil < 0)
             {
                 rejoinUntil = now + RejoinSeconds;
+                rejoinRedirects = 0;
                 Client.Log($"the room server link was lost ({info.Reason}); trying to rejoin for {RejoinSeconds:0} s");
             }
             Connect();
@@ -393,6 +396,11 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
 
     private void FollowRedirect(in Redirect to)
     {
+        if (to.IsRejoin)
+        {
+            FollowToKeptPlace(to);
+            return;
+        }
         if (Client.InRoom || claim != null) throw new WireFormatException("a redirect came while in a room or already redirected");
         Client.Log($"room '{to.RoomName}' is on {to.Address}:{to.Port}: reconnecting there");
         var old = server;
@@ -402,6 +410,29 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
         port = to.Port;
         // A node's rejoin token means nothing to another node.
         token = 0;
+        Connect();
+        if (old != null) net.DisconnectPeer(old);
+    }
+
+    /// <summary>
+    /// Coming back after a drop, this client reached a node that does not keep its place (a front that spreads
+    /// clients over a cluster's nodes sent it elsewhere): on to the node that does, with the same rejoin token.
+    /// </summary>
+    private void FollowToKeptPlace(in Redirect to)
+    {
+        if (rejoinUntil < 0 || welcomed) throw new WireFormatException("a rejoin redirect came while not coming back to a room");
+        // Nodes never send a player round in circles, but a client does not count on it.
+        if (++rejoinRedirects > MaxRejoinRedirects)
+        {
+            rejoinUntil = -1;
+            Close();
+            Client.ReportLinkEnded(DisconnectCause.Timeout, "the connection was lost for too long; the room went on without you");
+            return;
+        }
+        Client.Log($"room '{to.RoomName}' keeps this player's place on {to.Address}:{to.Port}: rejoining there");
+        var old = server;
+        host = to.Address;
+        port = to.Port;
         Connect();
         if (old != null) net.DisconnectPeer(old);
     }

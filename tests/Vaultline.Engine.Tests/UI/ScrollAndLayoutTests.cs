@@ -50,6 +50,96 @@ public sealed class ScrollAndLayoutTests
         Assert.Equal(420f, content.GetSize().Y, 2);
     }
 
+    // A list laid out once is laid out again the frame after anything it depends on changes.
+    [Theory]
+    [InlineData("child added")]
+    [InlineData("child moved by hand")]
+    [InlineData("child resized")]
+    [InlineData("child shown again")]
+    [InlineData("child destroyed")]
+    [InlineData("spacing")]
+    [InlineData("padding")]
+    [InlineData("content narrowed")]
+    [InlineData("rectangle given to a plain child")]
+    public void VerticalLayout_AfterAChange_ArrangesAgain(string change)
+    {
+        var (s, view, content, items) = BuildList(3);
+        var layout = content.Entity.GetComponent<VerticalLayout>()!;
+        items[1].Entity.SetActive(false);
+        var plain = s.Runtime.CreateEntity("Plain", content.Entity);
+        s.Tick();
+        float spacing = 20f, padTop = 0f, width = 800f;
+        var expected = new List<(RectTransform Rect, float Height)> { (items[0].RectTransform, 200f), (items[2].RectTransform, 200f) };
+        switch (change)
+        {
+            case "child added":
+                var added = s.Element<UIButton>("Item 4", Vector2.Zero, new Vector2(100, 150), content.Entity);
+                expected.Add((added.RectTransform, 150f));
+                break;
+            case "child moved by hand": items[2].RectTransform.AnchoredPosition += new Vector2(30f, -500f); break;
+            case "child resized":
+                items[0].RectTransform.SizeDelta = new Vector2(800f, 120f);
+                expected[0] = (items[0].RectTransform, 120f);
+                break;
+            case "child shown again":
+                items[1].Entity.SetActive(true);
+                expected.Insert(1, (items[1].RectTransform, 200f));
+                break;
+            case "child destroyed":
+                s.Runtime.Destroy(items[0].Entity);
+                expected.RemoveAt(0);
+                break;
+            case "spacing":
+                layout.Spacing = spacing = 55f;
+                break;
+            case "padding":
+                layout.Padding = new UiPadding(0, 0, 40, 0);
+                padTop = 40f;
+                break;
+            case "content narrowed":
+                content.SizeDelta = new Vector2(-200f, content.SizeDelta.Y);
+                width = 600f;
+                break;
+            case "rectangle given to a plain child":
+                var rect = plain.AddComponent<RectTransform>();
+                rect.SizeDelta = new Vector2(100f, 90f);
+                expected.Add((rect, 90f));
+                break;
+            default: throw new ArgumentException(change);
+        }
+        s.Tick(2);
+
+        float y = view.RectTransform.GetScreenRect().Y + padTop;
+        for (int i = 0; i < expected.Count; i++)
+        {
+            var r = expected[i].Rect.GetScreenRect();
+            Assert.Equal(y, r.Y, 2);
+            Assert.Equal(expected[i].Height, r.Height, 2);
+            Assert.Equal(width, r.Width, 2);
+            y += expected[i].Height + spacing;
+        }
+        Assert.Equal(y - spacing - view.RectTransform.GetScreenRect().Y, content.GetSize().Y, 2);
+    }
+
+    [Fact]
+    public void GridLayout_NewColumnCount_ArrangesAgain()
+    {
+        var s = new UiScene();
+        var content = s.Rect("Grid", null, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, 0));
+        content.Pivot = new Vector2(0.5f, 1);
+        var grid = content.Entity.AddComponent<GridLayout>();
+        grid.Columns = 2;
+        grid.CenterHorizontally = false;
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < 4; i++) cells.Add(s.Rect($"c{i}", content.Entity, Vector2.Zero, Vector2.Zero, Vector2.Zero));
+        s.Tick();
+        Assert.Equal(400f, content.GetSize().Y, 2);
+        grid.Columns = 4;
+        s.Tick();
+        Assert.Equal(200f, content.GetSize().Y, 2);
+        Assert.Equal(cells[0].GetScreenRect().X + 600f, cells[3].GetScreenRect().X, 2);
+    }
+
     [Theory]
     [InlineData(0, 7, 4)]   // 1000 wide fits (1000 + 20) / 220 = 4 columns, so 7 items make 2 rows
     [InlineData(3, 7, 3)]

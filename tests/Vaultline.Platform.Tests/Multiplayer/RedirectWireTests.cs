@@ -7,14 +7,24 @@ public sealed class RedirectWireTests
 {
     private static readonly JoinTicket Ticket = new(0x0123456789ABCDEF, 0xFEDCBA9876543210);
 
-    [Fact]
-    public void ARedirectReadsBackAsWritten()
+    public static TheoryData<Redirect> GoodRedirects => new()
+    {
+        new Redirect(WireKind.JoinRandom, "10.0.0.7", 27851, "duel", Ticket),
+        // A dropped player sent on to the node that keeps its place shows its rejoin token there, not a ticket.
+        Redirect.ToKeptPlace("10.0.0.8", 27852, "duel"),
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodRedirects))]
+    public void ARedirectReadsBackAsWritten(Redirect sent)
     {
         var w = new WireWriter();
-        new Redirect(WireKind.JoinRandom, "10.0.0.7", 27851, "duel", Ticket).Write(w);
+        sent.Write(w);
         var r = new WireReader(w.Span);
         Assert.Equal(WireKind.Redirect, r.ReadKind());
-        Assert.Equal(new Redirect(WireKind.JoinRandom, "10.0.0.7", 27851, "duel", Ticket), Redirect.ReadBody(ref r));
+        var read = Redirect.ReadBody(ref r);
+        Assert.Equal(sent, read);
+        Assert.Equal(sent.Request == WireKind.Welcome, read.IsRejoin);
     }
 
     public static TheoryData<string, Action<WireWriter>> BadRedirects => new()

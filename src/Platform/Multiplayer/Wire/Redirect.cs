@@ -3,11 +3,20 @@ namespace Vaultline.Platform.Multiplayer.Wire;
 /// <summary>
 /// A room held by another node of a cluster: where to reconnect and the ticket that lets this player in there.
 /// The ticket is single-use, short-lived and bound to the player and the room; the node that hosts the room checks it.
+/// A redirect that answers a connection (<see cref="WireKind.Welcome"/>) sends a player who came back to the wrong
+/// node after a drop on to the node that keeps its place; it carries no ticket, as the player's own rejoin token
+/// is what takes the place back there.
 /// The message carries its own version byte, so its shape can change without a new protocol.
 /// </summary>
 public readonly record struct Redirect(WireKind Request, string Address, int Port, string RoomName, JoinTicket Ticket)
 {
     public const byte Version = 1;
+
+    /// <summary>Whether this sends a dropped player on to the node that keeps its place, rather than into a room.</summary>
+    public bool IsRejoin => Request == WireKind.Welcome;
+
+    /// <summary>To the node that keeps a dropped player's place in the room.</summary>
+    public static Redirect ToKeptPlace(string address, int port, string roomName) => new(WireKind.Welcome, address, port, roomName, default);
 
     public void Write(WireWriter w) => w.Begin(WireKind.Redirect)
         .PutByte(Version)
@@ -22,7 +31,7 @@ public readonly record struct Redirect(WireKind Request, string Address, int Por
         byte version = r.ReadByte();
         if (version != Version) throw new WireFormatException($"redirect version {version} is not {Version}");
         var request = (WireKind)r.ReadByte();
-        if (request is not (WireKind.CreateRoom or WireKind.JoinRoom or WireKind.JoinRandom))
+        if (request is not (WireKind.CreateRoom or WireKind.JoinRoom or WireKind.JoinRandom or WireKind.Welcome))
             throw new WireFormatException($"a redirect cannot answer {request}");
         string address = r.ReadString(WireLimits.MaxAddressChars);
         if (address.Length == 0) throw new WireFormatException("a redirect names no address");
@@ -32,7 +41,7 @@ public readonly record struct Redirect(WireKind Request, string Address, int Por
         if (WireLimits.CheckRoomName(room) is { } why) throw new WireFormatException(why);
         var ticket = JoinTicket.Read(ref r);
         r.End();
-        if (ticket.IsEmpty) throw new WireFormatException("a redirect carries no ticket");
+        if (ticket.IsEmpty && request != WireKind.Welcome) throw new WireFormatException("a redirect carries no ticket");
         return new Redirect(request, address, port, room, ticket);
     }
 }
