@@ -42,6 +42,28 @@ public sealed class RoutineScheduler
 
     public int WaitingCount => frameWaiters.Count + fixedWaiters.Count + endWaiters.Count;
 
+    private int expected;
+
+    /// <summary>
+    /// Up to <paramref name="routines"/> more routines may run at once from now on (a runner joining the race with its
+    /// steering, actions and revives), or fewer when negative (it left): the waiting lists and the free records are
+    /// made that big now, so a field of any size runs its race without growing them.
+    /// </summary>
+    public void Expect(int routines)
+    {
+        expected = Math.Max(0, expected + routines);
+        Room(ref frameWaiters);
+        Room(ref fixedWaiters);
+        Room(ref endWaiters);
+        Room(ref scratch);
+        Reserve(expected);
+    }
+
+    private void Room(ref List<Routine> list)
+    {
+        if (list.Capacity < expected) list.Capacity = expected;
+    }
+
     internal Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, pooled: false);
 
     /// <summary>

@@ -17,6 +17,12 @@ public sealed class RoutineStepsPool<T> : IRoutineStepsPool where T : RoutineSte
 
     public int FreeCount => free.Count;
 
+    /// <summary>Makes spares until <paramref name="count"/> are free: for a pool whose use grows with the field, sized once it is known.</summary>
+    public void Reserve(int count)
+    {
+        while (free.Count < count) free.Push(new T { pool = this });
+    }
+
     /// <summary>A free instance, set to its first step; fill its fields, then start it with <see cref="Component.LaunchRoutine"/>.</summary>
     public T Rent()
     {

@@ -32,9 +32,30 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    // The shape last built, kept for the next build of the same box: a glass part standing as static geometry
+    // joins its body as it breaks with the very shape it stood with, so the break makes no new shapes.
+    private RigidBodyShape? kept;
+    private RigidBodyShape? keptInner;
+    private ShapeKey keptKey;
+
+    private readonly record struct ShapeKey(Vector3 Size, Vector3 Center, Vector3 Scale, Vector3 Offset, Quaternion Rotation);
+
     internal override void CreateShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
+        var key = new ShapeKey(size, center, scale, offset, rotation);
+        if (kept != null && kept.RigidBody == null && keptKey == key)
+        {
+            // New to the world as a rebuilt shape would be: fresh ids, drawn in the order building would draw them.
+            if (keptInner != null) ShapeIds.Renew(keptInner);
+            ShapeIds.Renew(kept);
+            into.Add(kept);
+            return;
+        }
         var box = new ColliderBoxShape(this, Positive(Vector3.Abs(size * scale)));
-        into.Add(Place(box, center * scale, offset, rotation, Quaternion.Identity));
+        var placed = Place(box, center * scale, offset, rotation, Quaternion.Identity);
+        kept = placed;
+        keptInner = ReferenceEquals(placed, box) ? null : box;
+        keptKey = key;
+        into.Add(placed);
     }
 }

@@ -35,11 +35,11 @@ internal static class JitterReserve
         "dispatchArbiters", "retiredArbiters",
     };
 
-    public static void Fill(World world, int arbiters, int islands)
+    public static void Fill(World world, int arbiters, int islands, int islandBodies = 8)
     {
         try
         {
-            FillPools(world, arbiters, islands);
+            FillPools(world, arbiters, islands, islandBodies);
         }
         catch (Exception ex) when (ex is MissingMemberException or InvalidCastException or TargetInvocationException)
         {
@@ -47,7 +47,7 @@ internal static class JitterReserve
         }
     }
 
-    private static void FillPools(World world, int arbiters, int islands)
+    private static void FillPools(World world, int arbiters, int islands, int islandBodies)
     {
         // The contact table is split in shards that each grow on their own, as new pairs of shapes meet.
         if (typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } table
@@ -57,17 +57,51 @@ internal static class JitterReserve
         foreach (var name in SolverLists)
             if (typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) is { } list)
                 list.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(list, new object[] { arbiters });
+        // The broad phase's tree lists the shapes that left their boxes in a step, and the nodes it took back: both
+        // grow with the most at once, as a field steps off the start block onto the next piece of track.
+        var tree = world.DynamicTree;
+        if (tree.GetType().GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is { } freeNodes)
+            freeNodes.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(freeNodes, new object[] { arbiters });
+        GrowBag(tree, "movedProxies", islands);
+        // And the world lists the contacts a step broke and those it put off: many at once when a field steps off.
+        GrowBag(world, "brokenArbiters", arbiters);
+        GrowBag(world, "deferredArbiters", arbiters);
         var a = ArbiterPool(world);
         a.EnsureCapacity(arbiters * 2);
         while (a.Count < arbiters) a.Push(new Arbiter());
         var i = IslandPool(world);
         i.EnsureCapacity(islands * 2);
+        // Runners that bump into each other share an island for a moment: a packed field makes big ones.
+        foreach (var spare in i) Members(spare).EnsureCapacity(islandBodies);
         while (i.Count < islands)
         {
-            // Runners that bump into each other share an island for a moment.
             var island = new Island();
-            Members(island).EnsureCapacity(8);
+            Members(island).EnsureCapacity(islandBodies);
             i.Push(island);
+        }
+    }
+
+    // The library's bags keep their items in an array that doubles when full: a larger one with the same items in
+    // front changes nothing but the room, as the bag keeps its count and only ever reads below it.
+    private static void GrowBag(object owner, string field, int size)
+    {
+        if (owner.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner) is not { } bag) return;
+        if (bag.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance) is not { } slots) return;
+        if (slots.GetValue(bag) is not Array current || current.Length >= size) return;
+        var larger = Array.CreateInstance(current.GetType().GetElementType()!, size);
+        Array.Copy(current, larger, current.Length);
+        slots.SetValue(bag, larger);
+    }
+
+    /// <summary>Room in the island a body stands in now for this many bodies.</summary>
+    public static void IslandOf(JBody body, int bodies)
+    {
+        try
+        {
+            if (body.Island is { } island) Members(island).EnsureCapacity(bodies);
+        }
+        catch (MissingMemberException)
+        {
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new LayerContactFilter(this);
-        JitterReserve.Fill(world, arbiters: 512, islands: 128);
+        JitterReserve.Fill(world, arbiters: MinArbiters, islands: MinIslands);
         onBeginCollide = OnBeginCollide;
         rayPre = RayAccepts;
         rayPostNearest = RayHitOutside;
@@ -239,8 +239,43 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---- the step ------------------------------------------------------------------------------------
 
+    // ---- spares ----------------------------------------------------------------------------------------
+
+    private const int MinArbiters = 512, MinIslands = 128, MinStaticContacts = 8;
+    private int bodyComponents;
+    private int reservedFor;
+
+    /// <summary>Room on a static piece for every moving body of the level on it at once, as on a crowded start block.</summary>
+    private int StaticContactRoom => Math.Max(MinStaticContacts, reservedFor + 2);
+
+    /// <summary>A rigid body came into being (+1) or went (-1), switched on or not.</summary>
+    internal void CountBody(int delta) => bodyComponents = Math.Max(0, bodyComponents + delta);
+
+    /// <summary>
+    /// Spares for the library's contacts and islands, and room in the static pieces' contact sets, for as many
+    /// moving bodies as the level holds: made at the first step after the level grew, so that a field of a hundred
+    /// runners packed on the start block, or a pane's parts falling among them, allocates nothing in the race.
+    /// </summary>
+    private void ReserveForBodies()
+    {
+        if (bodyComponents <= reservedFor) return;
+        reservedFor = bodyComponents;
+        JitterReserve.Fill(world, arbiters: Math.Max(MinArbiters, reservedFor * 12), islands: Math.Max(MinIslands, reservedFor + 32),
+            islandBodies: Math.Max(8, reservedFor));
+        // Islands taken before now (each body's own, made as it joined) may yet gather the whole field.
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { } b) JitterReserve.IslandOf(b, Math.Max(8, reservedFor));
+        int room = StaticContactRoom;
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var c = staticColliders[i];
+            if (!c.IsTrigger && c.staticBody != null) JitterReserve.Contacts(c.staticBody, room);
+        }
+    }
+
     public void FixedStep(float dt)
     {
+        ReserveForBodies();
         // A moving collider's entity may have changed its layer since it joined its body.
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -428,7 +463,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, shapeScratch);
         var b = world.CreateRigidBody();
         // Room for a field's worth of runners on this piece at once, made now rather than when the first arrives.
-        if (!c.IsTrigger) JitterReserve.Contacts(b, 8);
+        if (!c.IsTrigger) JitterReserve.Contacts(b, StaticContactRoom);
         b.Tag = c;
         b.MotionType = MotionType.Static;
         b.Friction = 0f;

@@ -208,6 +208,11 @@ public sealed class Rigidbody : Component
         body.ApplyImpulse(back, true);
     }
 
+    // Counted while it exists, enabled or not (a glass pane's parts wait switched off): the world keeps spares for all.
+    protected override void Awake() => PhysicsWorld.Of(Runtime).CountBody(+1);
+
+    protected override void OnDestroy() => PhysicsWorld.Of(Runtime).CountBody(-1);
+
     protected override void OnEnable() => PhysicsWorld.Of(Runtime).AddBody(this);
 
     protected override void OnDisable() => world?.RemoveBody(this);

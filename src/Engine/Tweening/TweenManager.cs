@@ -19,6 +19,19 @@ public sealed class TweenManager
 
     public int SpareCount => spare.Count;
 
+    private int expected = 64;
+
+    /// <summary>
+    /// Up to <paramref name="count"/> more tweens may run at once from now on (a runner joining the race), or fewer
+    /// when negative: spares and room are made now, so a field of any size moves without allocating.
+    /// </summary>
+    public void Expect(int count)
+    {
+        expected = Math.Max(64, expected + count);
+        if (tweens.Capacity < expected * 2) tweens.Capacity = expected * 2;
+        while (spare.Count < expected) spare.Push(new Tween());
+    }
+
     public int ActiveCount
     {
         get

@@ -78,8 +78,16 @@ public sealed partial class PlayerControl : RunnerBehaviour
 
     public bool IsMine() => RunnerOwnership.IsLocal(this);
 
+    /// <summary>Routines one runner may have running at once: steering loops, actions, a boost, a revive and their waits.</summary>
+    private const int RoutinesPerRunner = 12;
+
+    /// <summary>Tweens one runner may have running at once: its camera point, a turn toward the finish, a revive.</summary>
+    private const int TweensPerRunner = 4;
+
     protected override void Awake()
     {
+        Runtime.Routines.Expect(RoutinesPerRunner);
+        Runtime.Tweens.Expect(TweensPerRunner);
         if (!IsMine()) return;
         rb = GetComponent<Rigidbody>();
         anim = GetComponent<Animator>();
@@ -91,6 +99,8 @@ public sealed partial class PlayerControl : RunnerBehaviour
 
     protected override void OnDestroy()
     {
+        Runtime.Routines.Expect(-RoutinesPerRunner);
+        Runtime.Tweens.Expect(-TweensPerRunner);
         if (revivePos != null) Runtime.Destroy(revivePos);
     }
 

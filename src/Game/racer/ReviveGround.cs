@@ -23,6 +23,11 @@ public static class ReviveGround
     private const float Above = 4f;
     private const float Depth = 8f;
 
+    // One list for every probe of a search (dozens per revive): a revive mid-race allocates nothing. A search never
+    // runs inside another, and each thread races its own runtime.
+    [ThreadStatic]
+    private static List<RaycastHit>? hitScratch;
+
     /// <summary>
     /// The nearest standing place to <paramref name="wanted"/>: first sideways toward the track's middle (x 0),
     /// then further back along z. Without any floor in reach it returns <paramref name="wanted"/> unchanged.
@@ -61,11 +66,12 @@ public static class ReviveGround
     private static bool Floor(PhysicsWorld world, Vector3 at, out float y)
     {
         y = 0f;
-        var hits = new List<RaycastHit>(4);
+        var hits = hitScratch ??= new List<RaycastHit>(32);
         world.RaycastAll(at + new Vector3(0f, Above, 0f), -Vector3.UnitY, Above + Depth, TrackMask, hits);
         float best = float.PositiveInfinity;
-        foreach (var hit in hits)
+        for (int i = 0; i < hits.Count; i++)
         {
+            var hit = hits[i];
             if (hit.Normal.Y < 0.7f || hit.Point.Y < at.Y - 3f || hit.Point.Y > at.Y + 0.5f) continue;
             float off = MathF.Abs(hit.Point.Y - at.Y);
             if (off < best)
@@ -74,6 +80,7 @@ public static class ReviveGround
                 y = hit.Point.Y;
             }
         }
+        hits.Clear(); // holds no collider of a level after it
         return best < float.PositiveInfinity;
     }
 }

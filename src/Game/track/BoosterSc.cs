@@ -19,6 +19,16 @@ public sealed class BoosterSc : Component
     // Made with the pad, not when the first runner steps on it.
     protected override void Awake() => wait = new WaitForSeconds(boostTime);
 
+    // Room for the whole field on the pad at once (a hundred runners bunch up), counted once the level stands.
+    protected override void Start()
+    {
+        int runners = 0;
+        var all = Runtime.Entities;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].CompareTag(PlayerControl.BotTag) || all[i].CompareTag(PlayerControl.PlayerTag)) runners++;
+        boosts.Reserve(runners);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var runner = other.Entity;

@@ -186,4 +186,38 @@ public sealed class ReusedRoutineTests
         AllocationMeter.Steps(5, Run).AssertNone("launches of an ended routine");
         Assert.Equal(18, count[0]);
     }
+
+    [Fact]
+    public void AFieldExpectedAhead_LaunchesAllItsRoutinesAtOnce_WithoutAllocating()
+    {
+        // Three hundred routines running together: far more than the lists and spare records a runtime starts with.
+        const int Many = 300;
+        var h = new Host();
+        var q = h.Create("a").AddComponent<Quiet>();
+        h.Runtime.Routines.Expect(Many);
+        var pool = new RoutineStepsPool<Tally>();
+        pool.Reserve(Many);
+        var count = new int[1];
+        // One run first: the paths have run once (as in a race, where the level's own start runs them).
+        var first = pool.Rent();
+        first.count = count;
+        q.LaunchRoutine(first);
+        h.Tick(20);
+        count[0] = 0;
+        var meter = AllocationMeter.Steps(1, () =>
+        {
+            for (int i = 0; i < Many; i++)
+            {
+                var steps = pool.Rent();
+                steps.count = count;
+                q.LaunchRoutine(steps);
+            }
+            h.Tick(1);
+        });
+        meter.AssertNone("a whole field's routines");
+        Assert.Equal(Many, h.Runtime.Routines.WaitingCount);
+        h.Tick(20);
+        Assert.Equal(3 * Many, count[0]);
+        Assert.Equal(0, h.Runtime.Routines.WaitingCount);
+    }
 }

@@ -216,4 +216,20 @@ public sealed class TweenTests
         }).AssertNone("moves");
         Assert.Equal(new Vector3(39, 39, 0), e.Transform.Position);
     }
+
+    [Fact]
+    public void AFieldExpectedAhead_StartsAllItsMovesAtOnce_WithoutAllocating()
+    {
+        const int Many = 200;
+        var targets = new List<Transform>();
+        for (int i = 0; i < Many; i++) targets.Add(rt.CreateEntity("t" + i).Transform);
+        rt.Tweens.Expect(Many);
+        AllocationMeter.Steps(1, () =>
+        {
+            for (int i = 0; i < Many; i++) rt.Tweens.MoveZ(targets[i], 5f, 0.1f);
+            Tick(1);
+        }).AssertNone("a whole field's moves");
+        Tick(10);
+        Assert.All(targets, t => Assert.Equal(5f, t.Position.Z));
+    }
 }

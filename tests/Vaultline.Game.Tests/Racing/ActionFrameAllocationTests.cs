@@ -9,9 +9,9 @@ using Vaultline.Tests.Shared;
 namespace Vaultline.Game.Tests.Racing;
 
 /// <summary>
-/// A whole race allocates nothing per frame, actions included: jumps, vaults, slides under bars and along walls
-/// (the capsule changing shape), climbs and their camera moves, boost pads, the gun's catcher, the finish approach
-/// and the bots' finishes all run on what was made while the level was built.
+/// A whole race allocates nothing per frame, actions included: the field's crowded step off the start block, jumps,
+/// vaults, slides under bars and along walls (the capsule changing shape), climbs and their camera moves, boost pads,
+/// the gun's catcher, the finish approach and the bots' finishes all run on what was made while the level was built.
 /// </summary>
 [Collection(WholeRaces.Name)]
 public sealed class ActionFrameAllocationTests
@@ -51,8 +51,6 @@ public sealed class ActionFrameAllocationTests
         var kinds = rt.FindComponent<CourseLayout>()!.sections.Select(s => s.Kind).Distinct().ToList();
         var panes = new List<GlassSc>();
         rt.FindComponents(panes);
-        var block = rt.FindWithTag("StartCube")!.Transform;
-        float blockEnd = block.Position.Z + block.LossyScale.Z / 2f;
         var player = rt.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
         while (sim.ReleaseTime < 0f)
         {
@@ -71,11 +69,11 @@ public sealed class ActionFrameAllocationTests
             long b = meter.Stop();
             sim.Observe();
             frames++;
-            // Not counted: the release and the crowded step off the start block, whose pile of first contacts the
-            // physics library makes room for; a pane from its break until its parts have settled, as they come into
-            // the physics as new bodies; and the frame that hands the player's finish to the finish screen, which
-            // settles and saves the result. (The meter leaves out a frame that a collection crossed.)
-            if (Trailing(sim) < blockEnd + 2f) continue;
+            // Not counted: the release itself (the tap that starts every runner's states); a pane from its break until
+            // its parts have settled, as they come into the physics as new bodies; and the frame that hands the
+            // player's finish to the finish screen, which settles and saves the result. (The meter leaves out a
+            // frame that a collection crossed.)
+            if (rt.Time.Time < sim.ReleaseTime + 0.05f) continue;
             if (panes.Exists(p => p.Falling) || !playerIn && player.finalPlace > 0) continue;
             meter.Record(b);
             if (b < 0) continue;
@@ -98,10 +96,4 @@ public sealed class ActionFrameAllocationTests
         return new Outcome(sim.AllArrived(), kinds, total, frames, counted, bytes, string.Join(", ", allocating));
     }
 
-    private static float Trailing(RaceSimulator sim)
-    {
-        float z = float.MaxValue;
-        foreach (var r in sim.Runners) z = MathF.Min(z, r.Transform.Position.Z);
-        return z;
-    }
 }
