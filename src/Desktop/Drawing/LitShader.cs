@@ -12,6 +12,38 @@ namespace Vaultline.Desktop.Drawing;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    /// <summary>
+    /// The light of a vertex. The sun and the ambient are one value across a flat face, so they are worked out per
+    /// vertex; what the rim light and the fog need per pixel comes as values that are linear across a face (the way
+    /// to the eye, and the normal along it), so that interpolating them loses nothing.
+    /// </summary>
+    private const string VertexLight = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 eyePos;
+        uniform int emissive;
+        uniform vec3 objScale;
+        uniform float patternScale;
+        out vec3 light;
+        out vec3 toEye;
+        out float nDotToEye;
+        out vec3 patternPos;
+        out vec3 objPos;
+        out vec3 objNormal;
+        out float along;
+        out vec3 bevelPos;
+        void lightVertex(vec3 worldPos, vec3 n) {
+            float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            light = emissive == 1 ? vec3(1.0) : ambient + sunColor * lambert;
+            toEye = eyePos - worldPos;
+            nDotToEye = dot(n, toEye);
+        }
+
+        """;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -19,15 +51,21 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec3 objPos;
-        out vec3 objNormal;
+        uniform vec3 stripeAxis;
+        uniform vec3 boundsCenter;
+        uniform vec3 boundsHalf;
+
+        """ + VertexLight + """
         void main() {
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            lightVertex(worldPos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             objPos = vertexPosition;
             objNormal = vertexNormal;
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            patternPos = vertexPosition * objScale * patternScale;
+            bevelPos = (vertexPosition - boundsCenter) * objScale;
+            float a = dot(vertexPosition - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
+            // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
+            along = (mat3(matModel) * stripeAxis).y < 0.0 ? -a : a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,19 +85,18 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec3 objPos;
-        out vec3 objNormal;
         out vec3 partAxis;
-        out float partAlong;
+
+        """ + VertexLight + """
         void main() {
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            lightVertex(worldPos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             objPos = vertexTangent.xyz;
-            partAlong = vertexTangent.w;
+            along = vertexTangent.w;
             objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
             partAxis = vertexTexCoord2.y > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
-            worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            patternPos = objPos * objScale * patternScale;
+            bevelPos = vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -68,31 +105,27 @@ public sealed class LitShader : IDisposable
     private const string PosedInputs = """
         #define POSED
         in vec3 partAxis;
-        in float partAlong;
         #define stripeAxis partAxis
 
         """;
 
     private const string FragmentBody = """
-        in vec3 worldPos;
-        in vec3 worldNormal;
+        in vec3 light;
+        in vec3 toEye;
+        in float nDotToEye;
+        in vec3 patternPos;
         in vec3 objPos;
         in vec3 objNormal;
-        uniform mat4 matModel;
+        in float along;
+        in vec3 bevelPos;
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform float patternScale;
-        uniform vec3 objScale;
         #ifndef POSED
         uniform vec3 stripeAxis;
         #endif
-        uniform vec3 boundsCenter;
-        uniform vec3 boundsHalf;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 eyePos;
+        uniform vec3 bevelHalf;
+        uniform float bevelLimit;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogAmount;
@@ -101,7 +134,7 @@ public sealed class LitShader : IDisposable
 
         #if PATTERN > 0
         float patternMix() {
-            vec3 p = objPos * objScale * patternScale;
+            vec3 p = patternPos;
             vec3 an = abs(objNormal);
             vec3 across = stripeAxis.yzx;
             #if PATTERN == 1
@@ -129,13 +162,6 @@ public sealed class LitShader : IDisposable
             float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
             return smoothstep(0.45, 0.6, n);
             #elif PATTERN == 8
-            #ifdef POSED
-            float along = partAlong;
-            #else
-            float along = dot(objPos - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
-            // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
-            if ((mat3(matModel) * stripeAxis).y < 0.0) along = -along;
-            #endif
             return clamp(along * 0.5 + 0.5, 0.0, 1.0);
             #else
             return 0.0;
@@ -152,30 +178,22 @@ public sealed class LitShader : IDisposable
             #else
             vec4 albedo = baseColor;
             #endif
-            vec3 n = normalize(worldNormal);
-            vec3 toEye = eyePos - worldPos;
             float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
-
-            float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             // A cube by multiplication: pow() is an exp and a log per pixel in a software rasteriser.
-            float facing = 1.0 - max(dot(n, v), 0.0);
-            float rim = facing * facing * facing * 0.28;
-            vec3 color = emissive == 1 ? albedo.rgb : albedo.rgb * (ambient + sunColor * lambert) + vec3(rim);
+            float facing = 1.0 - max(nDotToEye / max(dist, 1e-4), 0.0);
+            float rim = emissive == 1 ? 0.0 : facing * facing * facing * 0.28;
+            vec3 color = albedo.rgb * light + vec3(rim);
 
             #ifdef BEVEL
             {
-                vec3 d = boundsHalf * objScale - abs((objPos - boundsCenter) * objScale);
+                vec3 d = bevelHalf - abs(bevelPos);
                 float lo = min(d.x, min(d.y, d.z));
                 float hi = max(d.x, max(d.y, d.z));
                 float edge = d.x + d.y + d.z - lo - hi;
                 // At least a pixel and a half wide, so edges still read from afar, but never past a third of the box.
-                float limit = 0.3 * min(boundsHalf.x * objScale.x, min(boundsHalf.y * objScale.y, boundsHalf.z * objScale.z));
-                float width = min(max(0.08, fwidth(edge) * 1.5), limit);
+                float width = min(max(0.08, fwidth(edge) * 1.5), bevelLimit);
                 color *= 1.0 - 0.3 * (1.0 - smoothstep(0.0, width, edge));
             }
-
             #endif
 
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -185,7 +203,7 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf;
+    private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf, bevelHalf, bevelLimit;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
 
     /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
@@ -212,6 +230,8 @@ public sealed class LitShader : IDisposable
         stripeAxis = Loc("stripeAxis");
         boundsCenter = Loc("boundsCenter");
         boundsHalf = Loc("boundsHalf");
+        bevelHalf = Loc("bevelHalf");
+        bevelLimit = Loc("bevelLimit");
         sunDir = Loc("sunDir");
         sunColor = Loc("sunColor");
         skyAmbient = Loc("skyAmbient");
@@ -290,6 +310,16 @@ public sealed class LitShader : IDisposable
             var half = (boundsMax - boundsMin) * 0.5f;
             if (!sent || centre != lastCentre) Set(boundsCenter, lastCentre = centre);
             if (!sent || half != lastHalf) Set(boundsHalf, lastHalf = half);
+            if (bevelEdges)
+            {
+                var scaled = half * absScale;
+                if (!sent || scaled != lastBevelHalf)
+                {
+                    Set(bevelHalf, lastBevelHalf = scaled);
+                    float limit = 0.3f * MathF.Min(scaled.X, MathF.Min(scaled.Y, scaled.Z));
+                    Raylib.SetShaderValue(Shader, bevelLimit, limit, ShaderUniformDataType.Float);
+                }
+            }
         }
         sent = true;
     }
@@ -301,7 +331,7 @@ public sealed class LitShader : IDisposable
     private Vector4 lastColor, lastSecond;
     private int lastEmissive;
     private float lastPatternScale, lastFogAmount;
-    private Vector3 lastScale, lastAxis, lastCentre, lastHalf;
+    private Vector3 lastScale, lastAxis, lastCentre, lastHalf, lastBevelHalf;
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 

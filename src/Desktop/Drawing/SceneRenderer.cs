@@ -22,7 +22,6 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly SurfacePrograms programs;
     private readonly GpuMeshCache meshes = new();
-    private readonly List<Renderer> renderers = new(8);
     private readonly List<DrawItem> opaque = new(256);
     // Room for glass panes and see-through runners all in view at once, so the list never grows mid-race.
     private readonly List<DrawItem> transparent = new(512);
@@ -194,31 +193,28 @@ public sealed partial class SceneRenderer : IDisposable
 
     private void DrawOpaqueAndQueue(Runtime runtime, Vector3 eye)
     {
-        var entities = runtime.Entities;
-        for (int i = 0; i < entities.Count; i++)
+        var registry = RendererRegistry.Of(runtime);
+        var effects = registry.Effects;
+        for (int i = 0; i < effects.Length; i++)
+            if (effects[i].Entity.ActiveInHierarchy) particleEffects.Add(effects[i]);
+        var all = registry.Renderers;
+        for (int i = 0; i < all.Length; i++)
         {
-            var e = entities[i];
-            if (!e.ActiveInHierarchy || !e.IsAlive) continue;
-            e.GetComponents(particleEffects);
-            renderers.Clear();
-            e.GetComponents(renderers);
-            for (int r = 0; r < renderers.Count; r++)
+            var renderer = all[i];
+            if (!renderer.IsActiveAndEnabled || !renderer.Visible) continue;
+            var e = renderer.Entity;
+            if (renderer is MeshRenderer)
             {
-                var renderer = renderers[r];
-                if (!renderer.IsActiveAndEnabled || !renderer.Visible) continue;
-                if (renderer is MeshRenderer)
-                {
-                    bool scenery = e.Layer == RunnerTuning.DecorLayer;
-                    if ((Passes & (scenery ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
-                    var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
-                    var material = renderer.Material;
-                    if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows, scenery);
-                }
-                else if (renderer is HumanoidRenderer humanoid)
-                {
-                    if ((Passes & DrawPasses.Runners) == 0) continue;
-                    SubmitHumanoid(humanoid, eye);
-                }
+                bool scenery = e.Layer == RunnerTuning.DecorLayer;
+                if ((Passes & (scenery ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
+                var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
+                var material = renderer.Material;
+                if (mesh != null && material != null) Submit(mesh, material, InterpolatedPose.WorldMatrix(e.Transform), eye, renderer.ReceivesShadows, scenery);
+            }
+            else if (renderer is HumanoidRenderer humanoid)
+            {
+                if ((Passes & DrawPasses.Runners) == 0) continue;
+                SubmitHumanoid(humanoid, eye);
             }
         }
     }

@@ -76,6 +76,8 @@ public sealed class ParticleEffect : Component
     public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
 
     // The pool is made with the effect, not at its first play in the middle of a race.
+    internal override void OnAttached() => RendererRegistry.Of(Runtime).Add(this);
+
     protected override void Awake()
     {
         if (pool.Length != maxParticles) Resize(maxParticles);

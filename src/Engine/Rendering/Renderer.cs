@@ -30,4 +30,6 @@ public abstract class Renderer : Component
 
     /// <summary>Whether runners' blob shadows may fall on it; off for scenery far below or beside the track.</summary>
     public bool ReceivesShadows { get; set; } = true;
+
+    internal override void OnAttached() => RendererRegistry.Of(Runtime).Add(this);
 }
