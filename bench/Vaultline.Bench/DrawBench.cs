@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Desktop.Drawing;
+using Vaultline.Desktop.Hosting;
+using Vaultline.Engine.Core;
+using Vaultline.Engine.UI;
 using Vaultline.Game.Simulation;
 
 namespace Vaultline.Bench;
@@ -11,7 +14,8 @@ namespace Vaultline.Bench;
 /// A race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same window, in
 /// alternating blocks; the ratio is the median over the blocks. Level 50 unless <c>--level N</c>; with
 /// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs,
-/// and stage by stage with the GL finishing each (<c>--stages</c> for that alone).
+/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), and the interface alone with each of
+/// its elements left out (<c>--profile-interface</c> for that alone).
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -28,10 +32,12 @@ public static class DrawBench
     public static int Run(string[] args)
     {
         int blocks = 30, level = 50;
-        bool profile = false;
+        bool profile = false, interfaceOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--profile") profile = true;
+            if (args[i] == "--profile-interface") interfaceOnly = true;
+            if (args[i] == "--no-label-caches") InterfacePainter.LabelCaches = false;
             if (i + 1 >= args.Length) continue;
             if (args[i] == "--blocks" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) && b > 0) blocks = b;
             if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 100) level = l;
@@ -69,7 +75,7 @@ public static class DrawBench
             lock (sampler.Counts)
                 foreach (var (type, n) in sampler.Counts) Console.WriteLine(string.Create(inv, $"  allocated: {type} x{n}"));
         var labels = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
-        Console.WriteLine(string.Create(inv, $"  outlined labels per frame: {(double)(labels.Shown - labels0.Shown) / frames:0.0} from textures, {(double)(labels.Direct - labels0.Direct) / frames:0.0} direct, {(double)(labels.Rendered - labels0.Rendered) / frames:0.00} drawn into textures"));
+        Console.WriteLine(string.Create(inv, $"  outlined labels per frame: {(double)(labels.Shown - labels0.Shown) / frames:0.0} from textures, {(double)(labels.Direct - labels0.Direct) / frames:0.0} direct, {(double)(labels.Rendered - labels0.Rendered) / frames:0.00} drawn into textures, {(double)(labels.ByGlyphs - labels0.ByGlyphs) / frames:0.0} from glyph outlines"));
         if (profile)
         {
             // One moment of the race drawn over and over, whole and without one part in alternating blocks, so
@@ -96,10 +102,85 @@ public static class DrawBench
                 Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
             MeasureStages(probe, blocks);
+            ProfileInterface(probe, sim, blocks);
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
+        if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
         return 0;
+    }
+
+    /// <summary>The interface's elements left out one at a time: every label over a runner, every part of the screens on show.</summary>
+    private static void ProfileInterface(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var elements = new List<(string Name, Entity Entity)>();
+        var system = sim.Runtime.GetSystem<UIEventSystem>();
+        if (system == null) return;
+        foreach (var canvas in system.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                elements.Add(("over " + canvas.Entity.Transform.Parent?.Entity.Name, canvas.Entity));
+                continue;
+            }
+            var root = canvas.Entity.Transform;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                var screen = root.GetChild(i);
+                if (!screen.Entity.ActiveInHierarchy) continue;
+                for (int j = 0; j < screen.ChildCount; j++)
+                    if (screen.GetChild(j).Entity.ActiveInHierarchy) elements.Add((screen.GetChild(j).Entity.Name, screen.GetChild(j).Entity));
+            }
+        }
+        // The interface alone, between waits for the GPU, with each element left out in turn, in alternating frames.
+        probe.TimeInterface = true;
+        const int Frames = 20;
+        double submit = 0;
+        double Ms(Entity? leftOut)
+        {
+            InterfacePainter.LeftOut = leftOut;
+            long t0 = probe.InterfaceTicks, s0 = probe.InterfaceSubmitTicks;
+            for (int i = 0; i < Frames; i++) probe.Redraw();
+            InterfacePainter.LeftOut = null;
+            submit = Stopwatch.GetElapsedTime(0, probe.InterfaceSubmitTicks - s0).TotalMilliseconds / Frames;
+            return Stopwatch.GetElapsedTime(0, probe.InterfaceTicks - t0).TotalMilliseconds / Frames;
+        }
+        var whole = new double[blocks];
+        var waits = new double[blocks];
+        var submits = new double[blocks];
+        for (int k = 0; k < blocks; k++)
+        {
+            whole[k] = Ms(null);
+            submits[k] = submit;
+            probe.Scene.Passes = DrawPasses.All & ~DrawPasses.Interface;
+            waits[k] = Ms(null);
+            probe.Scene.Passes = DrawPasses.All;
+        }
+        Console.WriteLine(string.Create(inv, $"  interface alone {Stats.Median(whole):0.000} ms, of which {Stats.Median(waits):0.000} ms the waits alone and {Stats.Median(submits):0.000} ms until its last call returned"));
+        var (primitives, fragments) = Counted(probe, null);
+        Console.WriteLine(string.Create(inv, $"  interface: {primitives} triangles, {fragments} fragments shaded per frame; its elements:"));
+        var saved = new double[blocks];
+        foreach (var (name, entity) in elements)
+        {
+            for (int k = 0; k < blocks; k++) saved[k] = Ms(null) - Ms(entity);
+            var (p, f) = Counted(probe, entity);
+            Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
+        }
+        probe.TimeInterface = false;
+    }
+
+    /// <summary>Triangles and fragments of one frame's interface with <paramref name="leftOut"/> left out (zero without the driver's counters).</summary>
+    private static (ulong Primitives, ulong Fragments) Counted(DrawProbe probe, Entity? leftOut)
+    {
+        InterfacePainter.LeftOut = leftOut;
+        probe.Redraw();
+        var c = probe.InterfaceCounters;
+        ulong p0 = c?.Primitives ?? 0, f0 = c?.Fragments ?? 0;
+        probe.Redraw();
+        InterfacePainter.LeftOut = null;
+        return c == null ? (0, 0) : (c.Primitives - p0, c.Fragments - f0);
     }
 
     private static readonly (DrawPasses Stage, string Name)[] Stages =

@@ -14,6 +14,7 @@ public static class CommandTable
         ["simulate"] = SimulateCommand.Run,
         ["server"] = ServerCommand.Run,
         ["drawcheck"] = DrawCheckCommand.Run,
+        ["labelcheck"] = LabelCheckCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

@@ -27,6 +27,8 @@ public sealed class DrawProbe : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
+        // The interface is laid out for the window it is drawn in, as the game window's input sampling tells it.
+        runtime.Input.SetScreenSize(width, height);
         runtime.Draw = DrawGame;
     }
 
@@ -39,11 +41,32 @@ public sealed class DrawProbe : IDisposable
 
     public long SwapBytes { get; private set; }
 
+    /// <summary>
+    /// Waits for the GPU before and after the interface, so <see cref="InterfaceTicks"/> holds what the interface
+    /// alone costs, its rasterising included (profiling only: the waits cost the frame its overlap).
+    /// </summary>
+    public bool TimeInterface { get; set; }
+
+    /// <summary>Stopwatch ticks spent drawing the interface while <see cref="TimeInterface"/> is on, summed.</summary>
+    public long InterfaceTicks { get; private set; }
+
+    /// <summary>What the GPU did for the interface while <see cref="TimeInterface"/> is on, summed; null without the driver's counters.</summary>
+    public PipelineCounters? InterfaceCounters { get; private set; }
+
+    /// <summary>Of those, the ticks until the interface's last call returned, before the wait for the GPU.</summary>
+    public long InterfaceSubmitTicks { get; private set; }
+
+    /// <summary>
+    /// Called at the end of every drawing of a game frame, inside the runtime's draw step, where the frame can be
+    /// read back (<see cref="Capture"/>) and drawn again (<see cref="Redraw"/>) before anything of the frame moves on.
+    /// </summary>
+    public Action? AfterDraw { get; set; }
+
     /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
     public void GameFrame(float dt) => runtime.Tick(dt);
 
     /// <summary>The same moment drawn again without ticking: the scene and interface as they stand.</summary>
-    public void Redraw() => DrawGame();
+    public void Redraw() => DrawOnce();
 
     /// <summary>The least a frame of this window costs: clear, the sky's gradient, swap.</summary>
     public static void BareFrame()
@@ -57,14 +80,46 @@ public sealed class DrawProbe : IDisposable
 
     private void DrawGame()
     {
+        DrawOnce();
+        if (AfterDraw is { } after)
+        {
+            // A redraw from inside the callback draws once more without calling it again.
+            AfterDraw = null;
+            try
+            {
+                after();
+            }
+            finally
+            {
+                AfterDraw = after;
+            }
+        }
+    }
+
+    private void DrawOnce()
+    {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         long t1 = GC.GetAllocatedBytesForCurrentThread();
+        long began = 0;
+        if (TimeInterface)
+        {
+            InterfaceCounters ??= PipelineCounters.TryCreate();
+            began = WaitForGpu();
+            InterfaceCounters?.Begin();
+        }
         if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
         scene.StageDone?.Invoke(DrawPasses.Interface);
+        if (TimeInterface)
+        {
+            long submitted = System.Diagnostics.Stopwatch.GetTimestamp();
+            InterfaceTicks += WaitForGpu() - began;
+            InterfaceSubmitTicks += submitted - began;
+            InterfaceCounters?.End();
+        }
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Raylib.EndDrawing();
@@ -74,6 +129,39 @@ public sealed class DrawProbe : IDisposable
         InterfaceBytes += t2 - t1;
         SwapBytes += t3 - t2;
     }
+
+    /// <summary>
+    /// The last frame drawn off screen as RGBA bytes, top row first, into <paramref name="pixels"/> (width × height
+    /// × 4); false when the probe draws on screen.
+    /// </summary>
+    public unsafe bool Capture(byte[] pixels)
+    {
+        if (!offscreen) return false;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || pixels.Length < image.Width * image.Height * 4) return false;
+            // A texture target holds its picture from the bottom row up.
+            int row = image.Width * 4;
+            var data = new ReadOnlySpan<byte>(image.Data, row * image.Height);
+            for (int y = 0; y < image.Height; y++) data.Slice((image.Height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static long WaitForGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
 
     public void Dispose()
     {

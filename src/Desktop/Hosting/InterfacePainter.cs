@@ -11,8 +11,26 @@ public static class InterfacePainter
     /// <summary>Between frames, before the window begins drawing: labels that held still are drawn into textures.</summary>
     public static void Prepare() => UiPainter.PrepareLabels();
 
-    /// <summary>Outlined labels shown from a texture, drawn directly and drawn into a texture, summed so far (for the draw benchmark).</summary>
-    public static (long Shown, long Direct, long Rendered) LabelCounts => (LabelTextures.Shown, LabelTextures.Direct, LabelTextures.Rendered);
+    /// <summary>
+    /// Outlined labels shown from a texture, drawn directly, drawn into a texture and drawn from glyph outlines,
+    /// summed so far (for the draw benchmark).
+    /// </summary>
+    public static (long Shown, long Direct, long Rendered, long ByGlyphs) LabelCounts =>
+        (LabelTextures.Shown, LabelTextures.Direct, LabelTextures.Rendered, LabelTextures.ByGlyphs);
+
+    /// <summary>An element left out of the drawing with everything under it (for the draw benchmark's profile); null draws all.</summary>
+    public static Entity? LeftOut
+    {
+        get => UiPainter.LeftOut;
+        set => UiPainter.LeftOut = value;
+    }
+
+    /// <summary>Off, outlined labels draw pass by pass, never from their textures or glyph outlines (to compare against).</summary>
+    public static bool LabelCaches
+    {
+        get => LabelTextures.Enabled;
+        set => LabelTextures.Enabled = value;
+    }
 
     public static void Unload() => UiPainter.Unload();
 }

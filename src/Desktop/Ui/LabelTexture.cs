@@ -9,7 +9,8 @@ namespace Vaultline.Desktop.Ui;
 /// An outlined label drawn once into a texture of its own, outline and fill together, and then shown as one quad:
 /// drawn directly, an outline costs a pass of the whole text per direction (9 or 17 passes a label).
 /// <para>
-/// The texture holds the opaque label in premultiplied alpha (a fading label draws directly). It is redrawn when the text, the font, a colour, the letter spacing or the outline changes; a label
+/// The texture holds the label in plain alpha, at its own opacity. It is redrawn when the text, the font, a
+/// colour or opacity, the letter spacing or the outline changes; a label
 /// whose size drifts a little (a distance-scaled name, a pop) is shown stretched and redrawn sharp now and then.
 /// Textures can only be drawn between frames (a texture target does not nest inside the window's own), so a
 /// label whose texture is missing or out of date draws directly this frame and is queued for the next.
@@ -50,6 +51,9 @@ internal sealed class LabelTexture
 
     public TextRun? Run { get; set; }
 
+    /// <summary>Frames running on which the label came with a text it did not have the frame before.</summary>
+    public int Restless { get; set; }
+
     /// <summary>Whether the texture can stand in for the label as asked now, and at what stretch.</summary>
     public bool Shows(in LabelLook look, out float stretch)
     {
@@ -79,8 +83,14 @@ internal sealed class LabelTexture
             if (target.Id == 0) return;
         }
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        // Colour blended as usual, coverage added up: what is left is the label in premultiplied alpha.
+        // Kept in plain alpha, shown with the interface's own blending: switching to a premultiplied blend for
+        // each label would cut the interface's batch of quads twice per label, and a software rasteriser waits on
+        // each cut. Cleared to the outline's colour, the outline passes leave that colour at the coverage they add
+        // up to, and the fill blends over it; where the fill's rim lies over a thin outline the colour is a
+        // little off, which the opaque outline under every fill hides.
+        var clear = look.Edge.ToRaylib();
+        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)0));
+        // Colour blended as usual, coverage added up.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         UiPainter.DrawLines(run, new Vector2(pad, pad), blockWidth, look.HorizontalAlign, look.Size, look.Spacing,
@@ -103,9 +113,7 @@ internal sealed class LabelTexture
         var source = new Rectangle(0, texH - Height, Width, -Height);
         var dest = new Rectangle(blockTopLeft.X - Pad * stretch, blockTopLeft.Y - Pad * stretch, Width * stretch, Height * stretch);
         if (stretch == 1f) dest = dest with { X = MathF.Round(dest.X), Y = MathF.Round(dest.Y) };
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
-        Raylib.EndBlendMode();
     }
 
     public void Release()
@@ -121,7 +129,7 @@ internal sealed class LabelTexture
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 }
 
-/// <summary>What an outlined label's picture depends on.</summary>
+/// <summary>What an outlined label's picture depends on; <c>Edge</c> is the outline's colour at the label's opacity.</summary>
 internal readonly record struct LabelLook(int Version, string Text, int FontGeneration, float Size, float Spacing, float Outline,
     EngineColor Fill, EngineColor Edge, float HorizontalAlign)
 {

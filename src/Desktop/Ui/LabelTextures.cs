@@ -1,21 +1,36 @@
 using System.Numerics;
+using Vaultline.Desktop.Drawing;
 using Vaultline.Engine.UI;
 using EngineColor = Vaultline.Engine.Rendering.Color;
 
 namespace Vaultline.Desktop.Ui;
 
 /// <summary>
-/// The outlined labels' textures (<see cref="LabelTexture"/>): shown while the interface draws, drawn between
-/// frames (<see cref="RenderQueued"/>, before the window begins its frame), freed when their label has not been
-/// drawn for a while.
+/// The outlined labels' textures (<see cref="LabelTexture"/>) and, for labels whose text changes every frame, the
+/// outlines of their glyphs (<see cref="GlyphOutlines"/>): shown while the interface draws, drawn between frames
+/// (<see cref="RenderQueued"/>, before the window begins its frame), freed when not drawn for a while.
 /// </summary>
 internal static class LabelTextures
 {
     private const long EvictAfterFrames = 600;
 
+    /// <summary>A label whose text was new on this many frames running is drawn from glyph outlines.</summary>
+    public const int RestlessFrames = 2;
+
+    private const int MostOutlineLooks = 8;
+
     private static readonly List<LabelTexture> Queue = new(64);
     private static readonly List<LabelTexture> Held = new(64);
+    private static readonly List<GlyphOutlines> Outlines = new(MostOutlineLooks);
     private static long frame;
+
+    /// <summary>Off, every outlined label draws directly, pass by pass (to compare the caches against).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static int OutlineLookCount => Outlines.Count;
+
+    /// <summary>Outlined labels drawn from glyph outlines, summed over every frame so far.</summary>
+    public static long ByGlyphs { get; private set; }
 
     public static int HeldCount => Held.Count;
 
@@ -36,10 +51,12 @@ internal static class LabelTextures
     public static bool TryShow(TextRun run, UiRect rect, float alignX, float top, float size, float spacing,
         EngineColor color, float outline, EngineColor outlineColor)
     {
-        // A fading label draws directly: each outline pass adds its own share of cover, which a texture tinted
-        // as a whole would not show.
-        if (color.A < 0.999f) return false;
-        var look = new LabelLook(run.Version, run.Source, UiFont.Generation, size, spacing, outline, color, outlineColor, alignX);
+        // The texture holds the label at its own opacity, each outline pass at the label's share of the outline's:
+        // a texture of the opaque label tinted as a whole would show a fainter outline than the passes do. So a
+        // label in mid-fade, a new look every frame, draws directly, and one that rests translucent is kept.
+        if (!Enabled) return false;
+        var edge = outlineColor.WithAlpha(outlineColor.A * color.A);
+        var look = new LabelLook(run.Version, run.Source, UiFont.Generation, size, spacing, outline, color, edge, alignX);
         var picture = run.Picture ??= new LabelTexture();
         picture.LastUsed = frame;
         if (picture.Shows(look, out float stretch))
@@ -50,11 +67,76 @@ internal static class LabelTextures
             if (stretch != 1f && frame - picture.DrawnAt >= LabelTexture.ResharpenFrames) Enqueue(picture, run, look);
             return true;
         }
-        // Only a look asked for twice running: a label that changes every frame (a running clock) stays direct.
-        if (picture.Wanted.SameBut(look)) Enqueue(picture, run, look);
-        else picture.Wanted = look;
-        Direct++;
+        // Only a look asked for twice running: a label that changes every frame (a running clock) is drawn
+        // from its glyphs' outlines instead.
+        if (picture.Wanted.SameBut(look))
+        {
+            Enqueue(picture, run, look);
+            picture.Restless = 0;
+        }
+        else
+        {
+            bool newText = picture.Wanted.Version != look.Version || !ReferenceEquals(picture.Wanted.Text, look.Text);
+            picture.Restless = newText ? picture.Restless + 1 : 0;
+            picture.Wanted = look;
+        }
         return false;
+    }
+
+    /// <summary>A label drawn directly, pass by pass (for the counts).</summary>
+    public static void CountDirect() => Direct++;
+
+    /// <summary>
+    /// Draws a restless label (see <see cref="RestlessFrames"/>) as its glyphs' outlines, one quad each, under its
+    /// fill from the font; false when the caller must draw it directly, as on the frame its outlines are asked for.
+    /// </summary>
+    public static unsafe bool TryDrawByGlyphs(TextRun run, Vector2 topLeft, float blockWidth, float alignX, float size, float spacing,
+        EngineColor color, float outline, EngineColor outlineColor, Vector2[] thin, Vector2[] thick)
+    {
+        if (!Enabled || run.Picture is not { Restless: >= RestlessFrames }) return false;
+        var look = new OutlineLook(UiFont.Generation, size, outline, outlineColor.WithAlpha(outlineColor.A * color.A));
+        var outlines = OutlinesFor(look);
+        outlines.LastUsed = frame;
+        bool all = true;
+        fixed (int* codepoints = run.Codepoints)
+        {
+            for (int i = 0; i < run.LineCount; i++)
+            {
+                var line = run.GetLine(i);
+                if (line.Count > 0 && !outlines.HasAll(codepoints + line.Start, line.Count, spacing)) all = false;
+            }
+            if (!all) return false;
+            float fontScale = size / UiFont.Font.BaseSize;
+            for (int i = 0; i < run.LineCount; i++)
+            {
+                var line = run.GetLine(i);
+                if (line.Count == 0) continue;
+                float width = line.Width(fontScale, spacing);
+                var at = new Vector2(MathF.Round(topLeft.X + (blockWidth - width) * alignX), MathF.Round(topLeft.Y + i * size));
+                outlines.Show(codepoints + line.Start, line.Count, at, spacing);
+            }
+        }
+        UiPainter.DrawLines(run, topLeft, blockWidth, alignX, size, spacing, color.ToRaylib(), 0f, default, thin);
+        ByGlyphs++;
+        return true;
+    }
+
+    private static GlyphOutlines OutlinesFor(in OutlineLook look)
+    {
+        for (int i = 0; i < Outlines.Count; i++)
+            if (Outlines[i].Look == look) return Outlines[i];
+        if (Outlines.Count == MostOutlineLooks)
+        {
+            // The look used longest ago gives way.
+            int oldest = 0;
+            for (int i = 1; i < Outlines.Count; i++)
+                if (Outlines[i].LastUsed < Outlines[oldest].LastUsed) oldest = i;
+            Outlines[oldest].Release();
+            Outlines.RemoveAt(oldest);
+        }
+        var made = new GlyphOutlines(look);
+        Outlines.Add(made);
+        return made;
     }
 
     /// <summary>Draws the queued labels into their textures; call between frames, outside any drawing.</summary>
@@ -68,7 +150,14 @@ internal static class LabelTextures
             Rendered++;
         }
         Queue.Clear();
+        for (int i = 0; i < Outlines.Count; i++) Outlines[i].RenderWanted(thin, thick);
         if (frame % 120 != 0) return;
+        for (int i = Outlines.Count - 1; i >= 0; i--)
+        {
+            if (frame - Outlines[i].LastUsed <= EvictAfterFrames) continue;
+            Outlines[i].Release();
+            Outlines.RemoveAt(i);
+        }
         for (int i = Held.Count - 1; i >= 0; i--)
         {
             if (frame - Held[i].LastUsed <= EvictAfterFrames) continue;
@@ -83,6 +172,8 @@ internal static class LabelTextures
         for (int i = 0; i < Held.Count; i++) Held[i].Release();
         Held.Clear();
         Queue.Clear();
+        for (int i = 0; i < Outlines.Count; i++) Outlines[i].Release();
+        Outlines.Clear();
     }
 
     private static void Enqueue(LabelTexture picture, TextRun run, in LabelLook look)

@@ -21,18 +21,23 @@ public static class UiPainter
     private static readonly Vector2[] ThinOutline = Directions(8);
     private static readonly Vector2[] ThickOutline = Directions(16);
     private static bool clipping;
+    private static UiRect screen;
+
+    /// <summary>An element the draw benchmark leaves out, with everything under it, to see what it costs.</summary>
+    internal static Entity? LeftOut;
 
     public static void Draw(Runtime runtime)
     {
         UiFont.EnsureLoaded(runtime.Log);
         LabelTextures.BeginFrame();
+        screen = new UiRect(0f, 0f, runtime.Input.ScreenWidth, runtime.Input.ScreenHeight);
         var system = runtime.GetSystem<UIEventSystem>();
         if (system == null) return;
         var canvases = system.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.TryGetScreenRect(out _)) continue;
+            if (!canvas.IsActiveAndEnabled || canvas.Entity == LeftOut || !canvas.TryGetScreenRect(out _)) continue;
             DrawTree(runtime, canvas.Entity, null, 0f);
         }
         SetClip(null);
@@ -51,16 +56,20 @@ public static class UiPainter
 
     private static void DrawTree(Runtime runtime, Entity entity, UiRect? clip, float shiftY)
     {
-        if (!entity.ActiveInHierarchy) return;
+        if (!entity.ActiveInHierarchy || entity == LeftOut) return;
         var rt = entity.GetComponent<RectTransform>();
         float childShift = shiftY;
         UiRect? childClip = clip;
         if (rt != null)
         {
+            var scales = rt.GetScreenScale();
+            // Scaled to nothing (a closed panel): so is everything under it.
+            if (scales.X == 0f || scales.Y == 0f) return;
             var rect = rt.GetScreenRect();
             rect = rect with { Y = rect.Y + shiftY };
-            float scale = rt.GetScreenScale().Y;
-            childShift += DrawShapes(runtime, entity, rect, scale);
+            float scale = scales.Y;
+            // A shape never leaves its rectangle; one wholly off screen (a banner parked above the top) is not drawn.
+            if (Overlaps(rect, screen)) childShift += DrawShapes(runtime, entity, rect, scale);
             DrawLabels(entity, rect, scale);
             var view = entity.GetComponent<ScrollView>();
             if (view != null && view.IsActiveAndEnabled)
@@ -221,10 +230,17 @@ public static class UiPainter
     {
         float h = alignment.Horizontal(), v = alignment.Vertical();
         float top = rect.Y + (rect.Height - run.LineCount * size) * v;
+        if (!TextOnScreen(run, rect, h, top, size, spacing, outline)) return;
         if (outline > 0f && LabelTextures.TryShow(run, rect, h, top, size, spacing, color, outline, outlineColor)) return;
         float blockWidth = run.MaxWidth(size / UiFont.Font.BaseSize, spacing);
+        var topLeft = new Vector2(rect.X + (rect.Width - blockWidth) * h, top);
+        if (outline > 0f)
+        {
+            if (LabelTextures.TryDrawByGlyphs(run, topLeft, blockWidth, h, size, spacing, color, outline, outlineColor, ThinOutline, ThickOutline)) return;
+            LabelTextures.CountDirect();
+        }
         var edge = outlineColor.WithAlpha(outlineColor.A * color.A).ToRaylib();
-        DrawLines(run, new Vector2(rect.X + (rect.Width - blockWidth) * h, top), blockWidth, h, size, spacing, color.ToRaylib(), outline, edge,
+        DrawLines(run, topLeft, blockWidth, h, size, spacing, color.ToRaylib(), outline, edge,
             outline > 2.5f ? ThickOutline : ThinOutline);
     }
 
@@ -281,6 +297,18 @@ public static class UiPainter
             clipping = false;
         }
     }
+
+    /// <summary>Whether any of the text block, its outline and overhanging glyphs included, falls on the screen.</summary>
+    private static bool TextOnScreen(TextRun run, UiRect rect, float alignX, float top, float size, float spacing, float outline)
+    {
+        if (screen.IsEmpty) return true;
+        float width = run.MaxWidth(size / UiFont.Font.BaseSize, spacing);
+        float margin = outline + size * 0.5f;
+        var block = new UiRect(rect.X + (rect.Width - width) * alignX - margin, top - margin, width + 2f * margin, run.LineCount * size + 2f * margin);
+        return Overlaps(block, screen);
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     private static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
