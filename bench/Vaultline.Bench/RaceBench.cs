@@ -59,18 +59,7 @@ public static class RaceBench
     {
         long until = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
         long frames = 0, ticks = 0, bytes = 0;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            var sim = new RaceSimulator(new SimulationOptions { Level = Level, Bots = runnerCount - 1, Seed = 1, Poses = false });
-            sim.Load();
-            var rt = sim.Runtime;
-            while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + WarmSecondsAfterRelease)
-            {
-                rt.Tick(FrameTime);
-                sim.Observe();
-            }
-            frames += ProfiledFrames(sim, until, ref ticks, ref bytes);
-        }
+        while (Stopwatch.GetTimestamp() < until) frames += ProfiledFrames(RunningRace(runnerCount), until, ref ticks, ref bytes);
         var inv = CultureInfo.InvariantCulture;
         return string.Create(inv, $"profile: {frames} frames at {runnerCount} runners, {ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames):0.000} ms/frame, {(double)bytes / Math.Max(1, frames):0.0} bytes/frame");
     }
@@ -92,7 +81,8 @@ public static class RaceBench
         return frames;
     }
 
-    private static string Measure(int runnerCount, int blocks)
+    /// <summary>The level-50 race with this many runners, raced on to three seconds after its release.</summary>
+    private static RaceSimulator RunningRace(int runnerCount)
     {
         // As `simulate` races: nothing draws it, so the runners are not posed.
         var sim = new RaceSimulator(new SimulationOptions { Level = Level, Bots = runnerCount - 1, Seed = 1, Poses = false });
@@ -103,6 +93,13 @@ public static class RaceBench
             rt.Tick(FrameTime);
             sim.Observe();
         }
+        return sim;
+    }
+
+    private static string Measure(int runnerCount, int blocks)
+    {
+        var sim = RunningRace(runnerCount);
+        var rt = sim.Runtime;
 
         var physics = PhysicsWorld.Of(rt);
         using var floor = new Floor(physics, sim.Runners, BlockFrames);

@@ -74,7 +74,7 @@ public sealed class GameStartTests
     }
 
     /// <summary>A profile that has reached a level: every level up to it unlocked.</summary>
-    private static Data ProfileAt(int level)
+    internal static Data ProfileAt(int level)
     {
         var data = new Data { lastLevel = level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         while (data.levelsUnlocked.Count < level) data.levelsUnlocked.Add(new LevelItemData("0"));

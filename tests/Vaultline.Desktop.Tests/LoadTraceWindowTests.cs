@@ -35,7 +35,7 @@ public sealed partial class LoadTraceWindowTests : IDisposable
         var scriptPath = Path.Combine(dir, "levels.script");
         File.WriteAllText(scriptPath, script);
         var data = Path.Combine(dir, "data");
-        SaveSystem.SavePlayerData(ProfileAt(SavedLevel), data);
+        SaveSystem.SavePlayerData(GameStartTests.ProfileAt(SavedLevel), data);
 
         using var game = new WindowSession("--no-vsync", "--input-script", scriptPath, "--data-dir", data);
         string Log() => $"\n{game.GaveUp}\n{game.Output}\nscript:\n{script}";
@@ -72,7 +72,7 @@ public sealed partial class LoadTraceWindowTests : IDisposable
     {
         tapped = new[] { 3, 2 };
         var data = Path.Combine(dir, "twin");
-        SaveSystem.SavePlayerData(ProfileAt(SavedLevel), data);
+        SaveSystem.SavePlayerData(GameStartTests.ProfileAt(SavedLevel), data);
         using var twin = HeadlessGame.StartIn(data);
         var clicks = new ClickRecorder(twin);
         Assert.True(twin.TickUntilScene(UIOperations.LevelName(SavedLevel)));
@@ -96,13 +96,6 @@ public sealed partial class LoadTraceWindowTests : IDisposable
     {
         var button = e.GetComponent<UIButton>() != null ? e : e.GetComponentInChildren<UIButton>()!.Entity;
         return button.GetComponent<RectTransform>()!.GetScreenRect().Center;
-    }
-
-    private static Data ProfileAt(int level)
-    {
-        var data = new Data { lastLevel = level.ToString(CultureInfo.InvariantCulture) };
-        while (data.levelsUnlocked.Count < level) data.levelsUnlocked.Add(new LevelItemData("0"));
-        return data;
     }
 
     private static double Ms(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -5,11 +5,16 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// Engine meshes uploaded to the GPU once per version. Raylib indexes with 16 bits, so a large mesh
-/// (a combined level) is split into chunks. Meshes not drawn for a while are freed.
+/// (a combined level) is split into chunks; a mesh that runs a long way along one axis (scenery merged along
+/// the whole course) is also split into sections along it, each with its own bounds, so that the sections
+/// out of view are not drawn. Meshes not drawn for a while are freed.
 /// </summary>
 public sealed class GpuMeshCache : IDisposable
 {
     private const int MaxChunkVertices = 65535;
+
+    /// <summary>Length of a section of a long mesh: a few of them lie in view down the course.</summary>
+    public const float SectionLength = 200f;
     private const long EvictAfterFrames = 600;
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -18,7 +23,7 @@ public sealed class GpuMeshCache : IDisposable
 
     public int Count => entries.Count;
 
-    public Mesh[] Get(EngineMesh mesh)
+    public GpuChunk[] Get(EngineMesh mesh)
     {
         if (entries.TryGetValue(mesh, out var e))
         {
@@ -58,43 +63,80 @@ public sealed class GpuMeshCache : IDisposable
 
     private static void Unload(Entry e)
     {
-        foreach (var m in e.Chunks) Raylib.UnloadMesh(m);
+        foreach (var c in e.Chunks) Raylib.UnloadMesh(c.Mesh);
     }
 
-    private static Mesh[] Upload(EngineMesh source)
+    private static GpuChunk[] Upload(EngineMesh source)
     {
-        var chunks = new List<Mesh>();
+        var chunks = new List<GpuChunk>();
         var idx = source.Indices;
         var remap = new Dictionary<int, int>();
         var vertices = new List<int>();
         var indices = new List<ushort>();
-        for (int t = 0; t < idx.Length; t += 3)
+        foreach (var triangles in Sections(source))
         {
-            if (vertices.Count + 3 > MaxChunkVertices)
+            foreach (int t in triangles)
             {
-                chunks.Add(Build(source, vertices, indices));
-                remap.Clear();
-                vertices.Clear();
-                indices.Clear();
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int v = idx[t + k];
-                if (!remap.TryGetValue(v, out int local))
+                if (vertices.Count + 3 > MaxChunkVertices)
                 {
-                    local = vertices.Count;
-                    remap[v] = local;
-                    vertices.Add(v);
+                    chunks.Add(Build(source, vertices, indices));
+                    remap.Clear();
+                    vertices.Clear();
+                    indices.Clear();
                 }
-                indices.Add((ushort)local);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = idx[t + k];
+                    if (!remap.TryGetValue(v, out int local))
+                    {
+                        local = vertices.Count;
+                        remap[v] = local;
+                        vertices.Add(v);
+                    }
+                    indices.Add((ushort)local);
+                }
             }
+            if (indices.Count > 0) chunks.Add(Build(source, vertices, indices));
+            remap.Clear();
+            vertices.Clear();
+            indices.Clear();
         }
-        if (indices.Count > 0) chunks.Add(Build(source, vertices, indices));
         return chunks.ToArray();
     }
 
-    private static Mesh Build(EngineMesh source, List<int> vertices, List<ushort> indices)
+    /// <summary>
+    /// The mesh's triangles (by first index) in sections along its longest side, by where each triangle's centre
+    /// lies; a mesh not much longer than a section is one section.
+    /// </summary>
+    public static List<List<int>> Sections(EngineMesh source)
     {
+        var idx = source.Indices;
+        var (min, max) = source.Bounds;
+        var size = max - min;
+        int axis = size.Z >= size.X && size.Z >= size.Y ? 2 : size.Y >= size.X ? 1 : 0;
+        float length = axis == 2 ? size.Z : axis == 1 ? size.Y : size.X;
+        int count = length > 2f * SectionLength ? (int)MathF.Ceiling(length / SectionLength) : 1;
+        var sections = new List<List<int>>(count);
+        for (int i = 0; i < count; i++) sections.Add(new List<int>());
+        float start = axis == 2 ? min.Z : axis == 1 ? min.Y : min.X;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int s = 0;
+            if (count > 1)
+            {
+                var c = (source.Vertices[idx[t]] + source.Vertices[idx[t + 1]] + source.Vertices[idx[t + 2]]) / 3f;
+                float along = axis == 2 ? c.Z : axis == 1 ? c.Y : c.X;
+                s = Math.Clamp((int)((along - start) / SectionLength), 0, count - 1);
+            }
+            sections[s].Add(t);
+        }
+        return sections;
+    }
+
+    private static GpuChunk Build(EngineMesh source, List<int> vertices, List<ushort> indices)
+    {
+        var lo = new System.Numerics.Vector3(float.MaxValue);
+        var hi = new System.Numerics.Vector3(float.MinValue);
         var m = new Mesh(vertices.Count, indices.Count / 3);
         m.AllocVertices();
         m.AllocNormals();
@@ -105,16 +147,18 @@ public sealed class GpuMeshCache : IDisposable
         {
             pos[i] = source.Vertices[vertices[i]];
             nor[i] = source.Normals[vertices[i]];
+            lo = System.Numerics.Vector3.Min(lo, pos[i]);
+            hi = System.Numerics.Vector3.Max(hi, pos[i]);
         }
         var ind = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
         Raylib.UploadMesh(ref m, false);
-        return m;
+        return new GpuChunk(m, lo, hi);
     }
 
     private sealed class Entry
     {
-        public Mesh[] Chunks = Array.Empty<Mesh>();
+        public GpuChunk[] Chunks = Array.Empty<GpuChunk>();
         public int Version;
         public long LastUsed;
     }

@@ -269,9 +269,15 @@ public sealed partial class SceneRenderer : IDisposable
         var m = Matrix4x4.Transpose(w);
         for (int i = 0; i < chunks.Length; i++)
         {
-            Raylib.DrawMesh(chunks[i], material, m);
+            // A mesh in several pieces (sections of a long one) draws only the pieces in view.
+            if (chunks.Length > 1)
+            {
+                ViewFrustum.WorldBox(chunks[i].Min, chunks[i].Max, w, out var centre, out var half);
+                if (!frustum.IntersectsBox(centre, half)) continue;
+            }
+            Raylib.DrawMesh(chunks[i].Mesh, material, m);
             DrawCalls++;
-            Triangles += chunks[i].TriangleCount;
+            Triangles += chunks[i].Mesh.TriangleCount;
         }
     }
 

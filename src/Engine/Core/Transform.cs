@@ -34,8 +34,23 @@ public sealed class Transform : Tweening.ITweenTarget
         if (children.Capacity < count) children.Capacity = count;
     }
 
+    private long version;
+
+    // Whether the version of this transform or of one below it has been read since this one was last marked. A
+    // move of an ancestor need not walk into a subtree that is still dirty from the last move and whose versions
+    // nobody has read since: every value it could show differs already from any value read before (a runner's
+    // posed bones, headless, are never read at all).
+    private bool versionRead;
+
     /// <summary>Bumped whenever this transform or an ancestor changes; lets physics tell our moves from its own.</summary>
-    public long Version { get; private set; }
+    public long Version
+    {
+        get
+        {
+            for (var t = this; t != null && !t.versionRead; t = t.Parent) t.versionRead = true;
+            return version;
+        }
+    }
 
     public Transform Root
     {
@@ -318,10 +333,17 @@ public sealed class Transform : Tweening.ITweenTarget
 
     private void MarkDirty()
     {
-        Version++;
+        version++;
+        versionRead = false;
         worldDirty = true;
         inverseDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // Dirty, so all below it are too; unread, so no version below it has been seen since it was bumped.
+            if (child.worldDirty && !child.versionRead) continue;
+            child.MarkDirty();
+        }
     }
 
     private void UpdateWorld()

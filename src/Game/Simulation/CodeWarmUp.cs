@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vaultline.Engine.Core;
 using Vaultline.Game.Content;
 using Vaultline.Game.Profile;
@@ -25,43 +24,20 @@ public static class CodeWarmUp
         var done = new TaskCompletionSource();
         var thread = new Thread(() =>
         {
-            try
-            {
-                Yield();
-                Run(level);
-            }
+            try { Run(level); }
             catch (Exception) { /* a failed warm-up only leaves the first load slower */ }
             finally { done.TrySetResult(); }
         })
         {
             IsBackground = true,
             Name = "code warm-up",
+            // Ignored on Linux. A lower nice value was tried there instead: on a busy machine the warm-up then
+            // finished too late to help, and the first load compiled its own code, a fifth slower; one thread of
+            // its own costs the start screen's frames nothing measurable.
             Priority = ThreadPriority.BelowNormal,
         };
         thread.Start();
         return done.Task;
-    }
-
-    // Thread priorities mean nothing to .NET on Linux, where a thread's nice value does the same: a busy machine
-    // then gives the window's own threads the processor first, and an idle one still runs the warm-up at once.
-    private const int Nice = 10;
-
-    [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
-    private static extern int SetPriority(int which, int who, int prio);
-
-    [DllImport("libc", EntryPoint = "gettid")]
-    private static extern int GetThreadId();
-
-    private static void Yield()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            SetPriority(0, GetThreadId(), Nice);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
     }
 
     /// <summary>Builds the level, waits on its start screen, taps and races two seconds.</summary>

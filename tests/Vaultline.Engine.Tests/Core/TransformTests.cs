@@ -159,6 +159,62 @@ public sealed class TransformTests
         TransformAssert.Near(new Vector3(0, 5, 0), child.Transform.Position);
     }
 
+    // A root over a chain a > b > c, and a lone d; each script moves and reads in turn, and every read of a
+    // transform whose placement changed since that transform was last read must show a new version.
+    [Theory]
+    [InlineData("move root, read c, move root, read c")]
+    [InlineData("read c, move root, move root, read c")]
+    [InlineData("move root, move root, read b, move root, read c, move root, read b, read c")]
+    [InlineData("read b, move a, move root, read c, move root, read b, read c")]
+    [InlineData("move root, read c, move c, read c, move root, read c")]
+    [InlineData("read c, move root, reparent b under d, read c, move d, read c, move root, read c")]
+    [InlineData("read d, reparent b under d, move root, move d, read c, read d")]
+    public void AVersionReadAfterAMove_DiffersFromEveryOneReadBefore_HoweverTheMovesAndReadsInterleave(string script)
+    {
+        var h = new Host();
+        var root = h.Create("root").Transform;
+        var a = h.Create("a", root.Entity).Transform;
+        var b = h.Create("b", a.Entity).Transform;
+        var c = h.Create("c", b.Entity).Transform;
+        var d = h.Create("d").Transform;
+        var byName = new Dictionary<string, Transform> { ["root"] = root, ["a"] = a, ["b"] = b, ["c"] = c, ["d"] = d };
+        // The versions each transform showed when read, and which ones moved (themselves or by an ancestor)
+        // since: worked out from the script, never by asking the transforms, whose placement reads are left alone.
+        var seen = new Dictionary<Transform, HashSet<long>>();
+        var moved = new HashSet<Transform>();
+        void Moved(Transform t)
+        {
+            moved.Add(t);
+            for (int i = 0; i < t.ChildCount; i++) Moved(t.GetChild(i));
+        }
+        float step = 1f;
+        foreach (var action in script.Split(", "))
+        {
+            var words = action.Split(' ');
+            switch (words[0])
+            {
+                case "move":
+                    byName[words[1]].LocalPosition += new Vector3(step++, 0f, 0f);
+                    Moved(byName[words[1]]);
+                    break;
+                case "reparent":
+                    byName[words[1]].SetParent(byName[words[3]]);
+                    Moved(byName[words[1]]);
+                    break;
+                case "read":
+                    var t = byName[words[1]];
+                    long v = t.Version;
+                    if (seen.TryGetValue(t, out var before) && moved.Contains(t)) Assert.DoesNotContain(v, before);
+                    if (before == null) seen[t] = before = new HashSet<long>();
+                    before.Add(v);
+                    moved.Remove(t);
+                    break;
+                default: throw new ArgumentException(action);
+            }
+        }
+        Assert.NotEmpty(seen);
+    }
+
     [Fact]
     public void Directions_FollowTheRotation()
     {

@@ -11,7 +11,8 @@ namespace Vaultline.Game.Tests.Racing;
 /// <summary>
 /// A whole race allocates nothing per frame, actions included: the field's crowded step off the start block, jumps,
 /// vaults, slides under bars and along walls (the capsule changing shape), climbs and their camera moves, boost pads,
-/// the gun's catcher, the finish approach and the bots' finishes all run on what was made while the level was built.
+/// the gun's catcher, broken glass falling and settling, the finish approach and the bots' finishes all run on what
+/// was made while the level was built.
 /// </summary>
 [Collection(WholeRaces.Name)]
 public sealed class ActionFrameAllocationTests
@@ -33,10 +34,11 @@ public sealed class ActionFrameAllocationTests
         var s = race.Stats;
         Assert.True(s.jumps > 0 && s.jumpOvers > 0 && s.slideUnders > 0 && s.wallSlides > 0 && s.climbs > 0 && s.boosts > 0, race.Summary);
         Assert.True(race.Counted > 0.8 * race.Frames, race.Summary);
+        Assert.True(race.FallFrames > 0, "no frame with glass parts falling was counted");
         Assert.True(race.Bytes == 0, $"{race.Bytes} bytes over {race.Counted} frames; {race.Summary}; {race.Allocating}");
     }
 
-    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating)
+    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating, int FallFrames)
     {
         public string Summary =>
             $"{Counted} of {Frames} frames counted; jumps {Stats.jumps}, vaults {Stats.jumpOvers}, slides under {Stats.slideUnders}, " +
@@ -61,23 +63,27 @@ public sealed class ActionFrameAllocationTests
         int frames = 0, counted = 0;
         long bytes = 0;
         var allocating = new List<string>();
+        int falling = 0, fallFrames = 0;
         while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 120f)
         {
             bool playerIn = player.finalPlace > 0;
+            int fallingBefore = falling;
             meter.Start();
             rt.Tick(1f / 60f);
             long b = meter.Stop();
             sim.Observe();
             frames++;
-            // Not counted: the release itself (the tap that starts every runner's states); a pane from its break until
-            // its parts have settled, as they come into the physics as new bodies; and the frame that hands the
-            // player's finish to the finish screen, which settles and saves the result. (The meter leaves out a
-            // frame that a collection crossed.)
+            falling = panes.Count(p => p.Falling);
+            // Not counted: the release itself (the tap that starts every runner's states); the frame in which a pane
+            // breaks, as its parts come into the physics as new bodies (their fall and settling are counted); and
+            // the frame that hands the player's finish to the finish screen, which settles and saves the result.
+            // (The meter leaves out a frame that a collection crossed.)
             if (rt.Time.Time < sim.ReleaseTime + 0.05f) continue;
-            if (panes.Exists(p => p.Falling) || !playerIn && player.finalPlace > 0) continue;
+            if (falling > fallingBefore || !playerIn && player.finalPlace > 0) continue;
             meter.Record(b);
             if (b < 0) continue;
             counted++;
+            if (falling > 0) fallFrames++;
             bytes += b;
             if (b > 0 && allocating.Count < 12) allocating.Add($"{b} B at {rt.Time.Time - sim.ReleaseTime:0.00} s");
         }
@@ -93,7 +99,7 @@ public sealed class ActionFrameAllocationTests
             total.boosts += s.boosts;
             total.revives += s.revives;
         }
-        return new Outcome(sim.AllArrived(), kinds, total, frames, counted, bytes, string.Join(", ", allocating));
+        return new Outcome(sim.AllArrived(), kinds, total, frames, counted, bytes, string.Join(", ", allocating), fallFrames);
     }
 
 }
