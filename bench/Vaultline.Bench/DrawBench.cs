@@ -65,10 +65,14 @@ public static class DrawBench
         using var sampler = args.Contains("--allocs") ? new AllocationSampler() : null;
         sampler?.Start();
         var labels0 = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
+        var frame0 = probe.GameFrameTime;
+        var draw0 = probe.DrawTime;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
+        double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
+        Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
         if (sampler != null)

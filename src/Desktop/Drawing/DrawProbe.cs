@@ -62,8 +62,18 @@ public sealed class DrawProbe : IDisposable
     /// </summary>
     public Action? AfterDraw { get; set; }
 
+    /// <summary>Wall time of every game frame so far, and of their drawing (scene, interface and swap) within it.</summary>
+    public TimeSpan GameFrameTime { get; private set; }
+
+    public TimeSpan DrawTime { get; private set; }
+
     /// <summary>One game frame: the runtime ticks and its draw step paints the scene and the interface.</summary>
-    public void GameFrame(float dt) => runtime.Tick(dt);
+    public void GameFrame(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        runtime.Tick(dt);
+        GameFrameTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+    }
 
     /// <summary>The same moment drawn again without ticking: the scene and interface as they stand.</summary>
     public void Redraw() => DrawOnce();
@@ -79,6 +89,13 @@ public sealed class DrawProbe : IDisposable
     }
 
     private void DrawGame()
+    {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawGameOnce();
+        DrawTime += System.Diagnostics.Stopwatch.GetElapsedTime(began);
+    }
+
+    private void DrawGameOnce()
     {
         DrawOnce();
         if (AfterDraw is { } after)

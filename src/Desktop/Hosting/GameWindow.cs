@@ -301,6 +301,14 @@ public sealed class GameWindow
             var lines = DebugLines.Of(runtime);
             lines.Enabled = !lines.Enabled;
         }
+        // A frame that ends in a scene load would only show the old scene once more, and the player waits for the
+        // new one: it is drawn next frame instead. The window's input is still read, so the press that asked for
+        // the load is not seen again by the new scene.
+        if (runtime.IsSceneLoadPending)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var view = WindowLayout.View(w, h);
         bool bars = !view.FillsWindow(w, h);

@@ -269,7 +269,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
-            if (!c.IsTrigger && c.staticBody != null) JitterReserve.Contacts(c.staticBody, room);
+            if (c.staticBody == null) continue;
+            if (!c.IsTrigger) JitterReserve.Contacts(c.staticBody, room);
+            // A piece waiting for its body (a pane's part) leaves its island to the spares when it starts to move.
+            if (c.FindOwner(requireBody: false) != null) JitterReserve.IslandOf(c.staticBody, Math.Max(8, reservedFor));
         }
     }
 
@@ -508,6 +511,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             ResolveDeferred();
             RemoveRayProxies(c);
+            // Its island goes back to the library's spares as it is, sized for the one piece it held, and the next
+            // body to join (a pane's parts, a runner splitting off) takes it: give it room for the field now.
+            if (reservedFor > 0) JitterReserve.IslandOf(c.staticBody, Math.Max(8, reservedFor));
             world.Remove(c.staticBody);
             c.staticBody = null;
             staticColliders.Remove(c);

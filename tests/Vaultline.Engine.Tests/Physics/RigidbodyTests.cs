@@ -351,6 +351,39 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void PartsWaitingAsStaticPieces_ThenFallingTogether_AllocateNothing()
+    {
+        // A pane's parts stand as static pieces until it breaks; then each takes a body, and the ones touching
+        // gather into one island. The islands they take are the ones their static pieces gave back, made for a
+        // single piece while the level was built: the world must have made room in them for the whole pile.
+        using var s = new PhysicsScene();
+        s.Floor();
+        var parts = new List<Rigidbody>();
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 10; col++)
+            {
+                var e = s.Runtime.CreateEntity("part");
+                e.Transform.Position = new Vector3(col * 0.5f - 2.25f, 0.25f + row * 0.5f, 0f);
+                e.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+                using (s.Runtime.Construct())
+                {
+                    e.AddComponent<BoxCollider>();
+                    var rb = e.AddComponent<Rigidbody>();
+                    rb.Enabled = false;
+                    parts.Add(rb);
+                }
+            }
+        s.Tick(5);
+        foreach (var p in parts) p.Enabled = true;
+        s.Tick();
+        var meter = AllocationMeter.Steps(60, () => s.Tick());
+        meter.AssertNone("the parts' fall and pile-up");
+        // They did come to touch, as one island, or the test saw nothing grow.
+        var island = parts[0].body!.Island;
+        Assert.All(parts, p => Assert.Same(island, p.body!.Island));
+    }
+
+    [Fact]
     public void SameInputs_GiveTheSamePositionsBitForBit_Over3000Steps()
     {
         var a = RunRace();
