@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Vaultline.Engine.Core;
 
 namespace Vaultline.Platform.Notifications;
@@ -15,13 +16,6 @@ internal sealed class NotificationStore
     public const int MaxChannels = 100;
     public const int MaxScheduled = 1000;
     public const int MaxTextLength = 4096;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        MaxDepth = 8,
-        WriteIndented = true,
-    };
 
     private readonly DebugLog log;
     private readonly DataFolder data;
@@ -64,7 +58,7 @@ internal sealed class NotificationStore
         string? problem;
         try
         {
-            file = JsonSerializer.Deserialize<StoreFile>(DataFolder.WithoutByteOrderMark(bytes), Options);
+            file = JsonSerializer.Deserialize(DataFolder.WithoutByteOrderMark(bytes), NotificationJson.Default.StoreFile);
             problem = file == null ? "it is empty" : Check(file);
         }
         // Invalid UTF-8 and unpaired surrogates fail as JSON or as text; either way the file is unreadable.
@@ -86,7 +80,7 @@ internal sealed class NotificationStore
         var file = new StoreFile { Version = 1, NextId = nextId, Channels = channels, Scheduled = scheduled };
         try
         {
-            data.Write(Path, JsonSerializer.SerializeToUtf8Bytes(file, Options));
+            data.Write(Path, JsonSerializer.SerializeToUtf8Bytes(file, NotificationJson.Default.StoreFile));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -132,7 +126,7 @@ internal sealed class NotificationStore
         return true;
     }
 
-    private sealed class StoreFile
+    internal sealed class StoreFile
     {
         public int Version { get; set; }
 
@@ -143,3 +137,11 @@ internal sealed class NotificationStore
         public List<ScheduledNotification>? Scheduled { get; set; }
     }
 }
+
+/// <summary>
+/// The store's JSON made at build time: the reflection-based first save cost about 150 ms on the first frame of the
+/// game, where the reminder is scheduled.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, MaxDepth = 8)]
+[JsonSerializable(typeof(NotificationStore.StoreFile))]
+internal sealed partial class NotificationJson : JsonSerializerContext;
