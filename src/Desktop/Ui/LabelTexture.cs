@@ -9,8 +9,8 @@ namespace Vaultline.Desktop.Ui;
 /// An outlined label drawn once into a texture of its own, outline and fill together, and then shown as one quad:
 /// drawn directly, an outline costs a pass of the whole text per direction (9 or 17 passes a label).
 /// <para>
-/// The texture holds the label in plain alpha, at its own opacity. It is redrawn when the text, the font, a
-/// colour or opacity, the letter spacing or the outline changes; a label
+/// The texture holds the opaque label in plain alpha (a fading label draws directly). It is redrawn when the
+/// text, the font, a colour, the letter spacing or the outline changes; a label
 /// whose size drifts a little (a distance-scaled name, a pop) is shown stretched and redrawn sharp now and then.
 /// Textures can only be drawn between frames (a texture target does not nest inside the window's own), so a
 /// label whose texture is missing or out of date draws directly this frame and is queued for the next.

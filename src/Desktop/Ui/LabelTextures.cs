@@ -51,10 +51,10 @@ internal static class LabelTextures
     public static bool TryShow(TextRun run, UiRect rect, float alignX, float top, float size, float spacing,
         EngineColor color, float outline, EngineColor outlineColor)
     {
-        // The texture holds the label at its own opacity, each outline pass at the label's share of the outline's:
-        // a texture of the opaque label tinted as a whole would show a fainter outline than the passes do. So a
-        // label in mid-fade, a new look every frame, draws directly, and one that rests translucent is kept.
-        if (!Enabled) return false;
+        // A fading label draws directly: each outline pass adds its own share of cover, which a texture tinted
+        // as a whole would not show. (Textures of translucent labels drawn at their own opacity were tried: under
+        // the software rasteriser a race frame with them cost more than one that drew those labels pass by pass.)
+        if (!Enabled || color.A < 0.999f) return false;
         var edge = outlineColor.WithAlpha(outlineColor.A * color.A);
         var look = new LabelLook(run.Version, run.Source, UiFont.Generation, size, spacing, outline, color, edge, alignX);
         var picture = run.Picture ??= new LabelTexture();
