@@ -101,6 +101,10 @@ public static class ClusterCommand
             StopSilo(silo, Log);
             return 1;
         }
+        // Joined means the lobby and the room placement know this node, not only the membership: a room asked of
+        // it before that would be placed on another node.
+        if (!node.KnownToDirectory.Wait(TimeSpan.FromSeconds(30)))
+            Log("the cluster directory has not taken this node's rooms yet: rooms asked of it go to other nodes until it does");
         Log($"cluster node {o.PublicAddress}:{o.Port} joined cluster '{o.ClusterId}' at redis://{o.Redis} (silo port {o.SiloPort}, gateway port {o.GatewayPort}; {ActiveNodes()} nodes)");
         using var watching = new CancellationTokenSource();
         var watch = Task.Run(() => WatchMembership(membership, services.GetRequiredService<IGrainFactory>(), node, Log, watching.Token));

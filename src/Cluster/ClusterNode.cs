@@ -25,6 +25,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     private readonly ConcurrentQueue<(long Seq, RoomChange Change)> changes = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stop = new();
+    private readonly TaskCompletionSource known = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Dictionary<string, RoomInfo> remote = new(StringComparer.Ordinal);
     private readonly List<RoomInfo> remoteOrdered = new();
     private readonly Dictionary<string, ulong[]> placedTokens = new(StringComparer.Ordinal);
@@ -58,6 +59,12 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
     public int Port { get; }
 
     public bool Draining => draining;
+
+    /// <summary>
+    /// Done once the directory has taken this node's first list: until then it places the rooms this node is
+    /// asked for on the nodes it knows, and lists none of this node's.
+    /// </summary>
+    public Task KnownToDirectory => known.Task;
 
     /// <summary>Nodes the directory knows of, from its last list.</summary>
     public int DirectoryNodes => Volatile.Read(ref latest)?.Nodes ?? 0;
@@ -271,6 +278,7 @@ public sealed class ClusterNode : IRoomCluster, IDisposable
             {
                 await Directory.Update(update);
                 failuresLogged = 0;
+                if (update.Full) known.TrySetResult();
             }
             catch (Exception ex) when (!stop.IsCancellationRequested)
             {

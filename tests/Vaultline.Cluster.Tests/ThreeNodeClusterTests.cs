@@ -13,6 +13,7 @@ public sealed class ThreeNodeClusterTests : IDisposable
 {
     private readonly List<NodeProcess> nodes = new();
     private readonly List<NetClient> clients = new();
+    private readonly Dictionary<NetClient, TimedLog> clientLogs = new();
     private readonly Xunit.Abstractions.ITestOutputHelper output;
     private RedisServer? redis;
 
@@ -289,6 +290,9 @@ public sealed class ThreeNodeClusterTests : IDisposable
     private NetClient Lobby(int port, string where, string nick)
     {
         var c = new NetClient(port, nick);
+        var timed = new TimedLog();
+        c.Runtime.Log.AddSink(timed);
+        clientLogs[c] = timed;
         clients.Add(c);
         Assert.True(c.Client.ConnectUsingSettings());
         Until(() => c.Client.IsConnectedAndReady, $"{nick} connects to {where}");
@@ -334,8 +338,27 @@ public sealed class ThreeNodeClusterTests : IDisposable
 
     public void Dispose()
     {
+        // What every client and node said, for the reader of a failed run (shown with the test's output).
+        foreach (var c in clients)
+        {
+            output.WriteLine($"--- client {c.Client.NickName}: {string.Join(", ", c.Calls)}");
+            foreach (var line in clientLogs[c].Lines) output.WriteLine("  " + line);
+        }
+        foreach (var n in nodes)
+        {
+            output.WriteLine($"--- node {n.Name} (port {n.Port})");
+            foreach (var line in n.Lines()) output.WriteLine("  " + line);
+        }
         foreach (var c in clients) c.Client.Disconnect();
         foreach (var n in nodes) n.Dispose();
         redis?.Dispose();
+    }
+
+    /// <summary>A client's log lines with the time they were written, to set beside the nodes' own.</summary>
+    private sealed class TimedLog : Vaultline.Engine.Core.ILogSink
+    {
+        public List<string> Lines { get; } = new();
+
+        public void Write(Vaultline.Engine.Core.LogLevel level, string line) => Lines.Add($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
     }
 }
