@@ -16,26 +16,7 @@ public static class DrawCheckCommand
     public static int Run(string[] args)
     {
         int level = 50, frames = 120;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (!int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1)
-            {
-                Console.Error.WriteLine($"{args[i]} needs a positive whole number, not '{args[i + 1]}'");
-                return CommandTable.BadUsage;
-            }
-            if (args[i] == "--level" && v <= Game.Content.LevelGenerator.LevelCount) level = v;
-            else if (args[i] == "--frames") frames = v;
-            else
-            {
-                Console.Error.WriteLine($"unknown option '{args[i]}' (drawcheck takes --level N and --frames F)");
-                return CommandTable.BadUsage;
-            }
-        }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("drawcheck needs a display (DISPLAY is not set)");
-            return 1;
-        }
+        if (!LevelFramesOptions.TryParse(args, "drawcheck", ref level, ref frames, out int exit)) return exit;
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
         sim.Load();
         var rt = sim.Runtime;
