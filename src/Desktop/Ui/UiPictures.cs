@@ -26,14 +26,18 @@ internal static class UiPictures
             log.Error($"picture '{name}' not found under {Folder}");
             return false;
         }
-        texture = Raylib.LoadTexture(path);
+        // The smaller copies are made here rather than by the GL: a software GL compiles a program of its own for
+        // its first mipmap build, which made a picture's first sight cost a tenth of a second.
+        var image = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(image)) Raylib.ImageMipmaps(ref image);
+        texture = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))
         {
             Missing.Add(name);
             log.Error($"picture '{name}' could not be read from {path}");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Loaded[name] = texture;
         return true;
