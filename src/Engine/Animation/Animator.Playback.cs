@@ -371,6 +371,40 @@ public sealed partial class Animator
 
     // ---- pose ----------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The poses and their writer, made with room for every joint the controller's clips name: otherwise the
+    /// first cross-fade (every runner's, as a race starts) makes the second pose, and a clip naming joints the
+    /// ones before did not grows them, in the middle of a race. Samplers only fill the pose they are given.
+    /// </summary>
+    private void PreparePoses()
+    {
+        var ctrl = controller;
+        if (ctrl == null) return;
+        Pose? named = null;
+        var states = ctrl.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var sample = states[i].Clip?.Sample;
+            if (sample == null) continue;
+            named ??= new Pose();
+            try
+            {
+                sample(0f, named);
+                sample(0.5f, named);
+                sample(1f, named);
+            }
+            catch (Exception)
+            {
+                // A sampler that fails says so when its state plays.
+            }
+        }
+        if (named == null) return;
+        int joints = named.JointCount;
+        poseA ??= new Pose(joints);
+        poseB ??= new Pose(joints);
+        poseWriter ??= new PoseWriter(Entity, joints);
+    }
+
     private void ApplyPose()
     {
         var sampleA = current!.Clip?.Sample;

@@ -56,7 +56,11 @@ public sealed partial class Animator : Component
 
     // By the first frame every component of the entity is there: bind the clip events now rather than in the
     // middle of a race, the first time each state plays.
-    protected override void Start() => BindAllClipEvents();
+    protected override void Start()
+    {
+        BindAllClipEvents();
+        PreparePoses();
+    }
 
     protected override void OnEnable() => Runtime.GetOrAddSystem(static rt => new AnimationSystem(rt)).Register(this);
 

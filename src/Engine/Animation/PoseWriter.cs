@@ -13,18 +13,30 @@ internal sealed class PoseWriter
 {
     private readonly Entity root;
     private Dictionary<string, Transform>? joints;
-    private readonly Dictionary<string, int> slotByName = new(StringComparer.Ordinal);
-    private Transform[] targets = new Transform[16];
-    private Quaternion[] restRotation = new Quaternion[16];
-    private Vector3[] restPosition = new Vector3[16];
-    private Vector3[] restScale = new Vector3[16];
-    private int[] slotToA = new int[16];
-    private int[] slotToB = new int[16];
+    private readonly Dictionary<string, int> slotByName;
+    private Transform[] targets;
+    private Quaternion[] restRotation;
+    private Vector3[] restPosition;
+    private Vector3[] restScale;
+    private int[] slotToA;
+    private int[] slotToB;
     private int slotCount;
     private readonly PoseIndexMap mapA = new();
     private readonly PoseIndexMap mapB = new();
 
-    public PoseWriter(Entity root) => this.root = root;
+    /// <param name="capacity">Joints it makes room for at once; more still fit, growing the lists.</param>
+    public PoseWriter(Entity root, int capacity = 16)
+    {
+        this.root = root;
+        capacity = Math.Max(capacity, 1);
+        slotByName = new Dictionary<string, int>(capacity, StringComparer.Ordinal);
+        targets = new Transform[capacity];
+        restRotation = new Quaternion[capacity];
+        restPosition = new Vector3[capacity];
+        restScale = new Vector3[capacity];
+        slotToA = new int[capacity];
+        slotToB = new int[capacity];
+    }
 
     public int JointCount => slotCount;
 

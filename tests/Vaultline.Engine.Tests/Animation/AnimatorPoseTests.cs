@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vaultline.Engine.Animation;
 using Vaultline.Engine.Core;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Engine.Tests.Animation;
 
@@ -108,6 +109,40 @@ public sealed class AnimatorPoseTests
 
         result.Clear();
         Assert.False(result.TryGetRotation("Spine", out _));
+    }
+
+    [Fact]
+    public void FirstCrossFade_IntoAClipNamingMoreJoints_AllocatesNothing()
+    {
+        // As a race starts every runner fades for the first time, from standing into a clip that moves many
+        // more joints: the second pose and the room for those joints must already be there.
+        var names = Enumerable.Range(0, 40).Select(i => $"Joint{i}").ToArray();
+        var ctrl = new AnimatorController("many");
+        ctrl.AddParameter("Go", AnimatorParameterType.Bool);
+        var stand = ctrl.AddState("Stand", new AnimationClip("Stand", 1f, true)
+        {
+            Sample = (t, pose) => pose.SetPosition(names[0], new Vector3(0f, 1f, 0f)),
+        });
+        var run = ctrl.AddState("Run", new AnimationClip("Run", 1f, true)
+        {
+            Sample = (t, pose) =>
+            {
+                foreach (var n in names) pose.SetRotation(n, ArmUp);
+            },
+        });
+        stand.AddTransition(run).AddCondition(AnimatorConditionMode.If, 0, "Go").Duration = 0.2f;
+        var f = new AnimatorFixture(ctrl);
+        var parent = f.Entity;
+        var last = parent.Transform;
+        foreach (var n in names) last = f.Runtime.CreateEntity(n, parent).Transform;
+        f.Tick(10);
+        f.Animator.SetBool("Go", true);
+
+        var meter = AllocationMeter.Steps(30, () => f.Tick());
+
+        meter.AssertNone("the first cross-fade");
+        Assert.Equal("Run", f.Current);
+        Assert.True(Quaternion.Dot(ArmUp, last.LocalRotation) > 0.9999f);
     }
 
     [Fact]

@@ -221,15 +221,27 @@ public sealed class TweenTests
     public void AFieldExpectedAhead_StartsAllItsMovesAtOnce_WithoutAllocating()
     {
         const int Many = 200;
+        // The burst is measured once per runtime; a collection crossing it (tests run side by side) leaves it
+        // out, so a fresh runtime tries again.
+        Runtime run = rt;
         var targets = new List<Transform>();
-        for (int i = 0; i < Many; i++) targets.Add(rt.CreateEntity("t" + i).Transform);
-        rt.Tweens.Expect(Many);
-        AllocationMeter.Steps(1, () =>
+        AllocationMeter? meter = null;
+        for (int attempt = 0; attempt < 5 && (meter == null || meter.Counted == 0); attempt++)
         {
-            for (int i = 0; i < Many; i++) rt.Tweens.MoveZ(targets[i], 5f, 0.1f);
-            Tick(1);
-        }).AssertNone("a whole field's moves");
-        Tick(10);
+            run = attempt == 0 ? rt : new Runtime(seed: 1);
+            targets = new List<Transform>();
+            for (int i = 0; i < Many; i++) targets.Add(run.CreateEntity("t" + i).Transform);
+            run.Tweens.Expect(Many);
+            var field = targets;
+            var tweens = run;
+            meter = AllocationMeter.Steps(1, () =>
+            {
+                for (int i = 0; i < Many; i++) tweens.Tweens.MoveZ(field[i], 5f, 0.1f);
+                tweens.Tick(0.02f);
+            });
+        }
+        meter!.AssertNone("a whole field's moves");
+        for (int i = 0; i < 10; i++) run.Tick(0.02f);
         Assert.All(targets, t => Assert.Equal(5f, t.Position.Z));
     }
 }

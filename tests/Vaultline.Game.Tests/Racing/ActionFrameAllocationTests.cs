@@ -9,7 +9,7 @@ using Vaultline.Tests.Shared;
 namespace Vaultline.Game.Tests.Racing;
 
 /// <summary>
-/// A whole race allocates nothing per frame, actions included: the field's crowded step off the start block, jumps,
+/// A whole race allocates nothing per frame, actions included: the release, the field's crowded step off the start block, jumps,
 /// vaults, slides under bars and along walls (the capsule changing shape), climbs and their camera moves, boost pads,
 /// the gun's catcher, broken glass falling and settling, the finish approach and the bots' finishes all run on what
 /// was made while the level was built.
@@ -74,11 +74,10 @@ public sealed class ActionFrameAllocationTests
             sim.Observe();
             frames++;
             falling = panes.Count(p => p.Falling);
-            // Not counted: the release itself (the tap that starts every runner's states); the frame in which a pane
-            // breaks, as its parts come into the physics as new bodies (their fall and settling are counted); and
-            // the frame that hands the player's finish to the finish screen, which settles and saves the result.
+            // Not counted: the frame in which a pane breaks, as its parts come into the physics as new bodies (their
+            // fall and settling are counted), and the frame that hands the player's finish to the finish screen,
+            // which settles and saves the result. The release (every runner's first cross-fade) is counted.
             // (The meter leaves out a frame that a collection crossed.)
-            if (rt.Time.Time < sim.ReleaseTime + 0.05f) continue;
             if (falling > fallingBefore || !playerIn && player.finalPlace > 0) continue;
             meter.Record(b);
             if (b < 0) continue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vaultline.Engine.Animation;
 using Vaultline.Game.Content.Humanoid;
+using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Content.Humanoid;
 
@@ -181,17 +182,17 @@ public sealed class RunnerClipTests
         var pose = new Pose();
         foreach (var c in clips) c.Sample!(0.3f, pose);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // Step by step, so that a collection started by another test's thread leaves out one step, not the test.
+        int i = 0;
+        AllocationMeter.Steps(200, () =>
         {
             foreach (var c in clips)
             {
                 pose.Clear();
                 c.Sample!(i / 200f, pose);
             }
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            i++;
+        }).AssertNone("sampling every clip");
     }
 
     // ---- the overhead label ----------------------------------------------------------------------------
