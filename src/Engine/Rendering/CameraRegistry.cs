@@ -5,7 +5,7 @@ namespace Vaultline.Engine.Rendering;
 /// <summary>Every camera component a runtime has made, in the order they joined their entities; destroyed ones leave at the next lookup.</summary>
 internal sealed class CameraRegistry
 {
-    private readonly List<Camera> cameras = new(4);
+    private readonly LiveComponents<Camera> cameras = new(4);
 
     public static CameraRegistry Of(Runtime runtime) => runtime.GetOrAddSystem(static _ => new CameraRegistry());
 
@@ -14,17 +14,11 @@ internal sealed class CameraRegistry
     public Camera? Main()
     {
         Camera? best = null;
-        for (int i = cameras.Count - 1; i >= 0; i--)
+        foreach (var cam in cameras.Living())
         {
-            var cam = cameras[i];
-            if (!cam.IsAlive)
-            {
-                cameras.RemoveAt(i);
-                continue;
-            }
             var e = cam.Entity;
             // As a walk of the entities would find it: the entity's own first camera, and that one enabled.
-            if (!cam.Enabled || !e.ActiveInHierarchy || !e.IsAlive || !e.CompareTag(Camera.MainCameraTag)) continue;
+            if (!cam.Enabled || !e.ActiveInHierarchy || !e.CompareTag(Camera.MainCameraTag)) continue;
             if (!ReferenceEquals(e.GetComponent<Camera>(), cam)) continue;
             if (best == null || e.serial < best.Entity.serial) best = cam;
         }

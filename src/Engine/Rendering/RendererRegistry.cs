@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vaultline.Engine.Core;
 
 namespace Vaultline.Engine.Rendering;
@@ -10,8 +9,8 @@ namespace Vaultline.Engine.Rendering;
 /// </summary>
 public sealed class RendererRegistry
 {
-    private readonly List<Renderer> renderers = new(256);
-    private readonly List<ParticleEffect> effects = new(16);
+    private readonly LiveComponents<Renderer> renderers = new(256);
+    private readonly LiveComponents<ParticleEffect> effects = new(16);
 
     public static RendererRegistry Of(Runtime runtime) => runtime.GetOrAddSystem(static _ => new RendererRegistry());
 
@@ -20,22 +19,8 @@ public sealed class RendererRegistry
     internal void Add(ParticleEffect effect) => effects.Add(effect);
 
     /// <summary>The renderers not destroyed, enabled or not, on active entities or not.</summary>
-    public ReadOnlySpan<Renderer> Renderers => Living(renderers);
+    public ReadOnlySpan<Renderer> Renderers => renderers.Living();
 
     /// <summary>The particle effects not destroyed.</summary>
-    public ReadOnlySpan<ParticleEffect> Effects => Living(effects);
-
-    private static ReadOnlySpan<T> Living<T>(List<T> list) where T : Component
-    {
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.IsAlive || !c.Entity.IsAlive) continue;
-            if (kept != i) list[kept] = c;
-            kept++;
-        }
-        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
-        return CollectionsMarshal.AsSpan(list);
-    }
+    public ReadOnlySpan<ParticleEffect> Effects => effects.Living();
 }
