@@ -70,15 +70,21 @@ public static class RaceBench
         long frames = 0;
         while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 240f && Stopwatch.GetTimestamp() < until)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Tick(FrameTime);
-            ticks += Stopwatch.GetTimestamp() - t0;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            sim.Observe();
+            MeasuredFrame(sim, ref ticks, ref bytes);
             frames++;
         }
         return frames;
+    }
+
+    /// <summary>One game frame, its tick's time and bytes added to the sums; the race's own bookkeeping after it is not counted.</summary>
+    private static void MeasuredFrame(RaceSimulator sim, ref long ticks, ref long bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        sim.Runtime.Tick(FrameTime);
+        ticks += Stopwatch.GetTimestamp() - t0;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        sim.Observe();
     }
 
     /// <summary>The level-50 race with this many runners, raced on to three seconds after its release.</summary>
@@ -115,12 +121,7 @@ public static class RaceBench
             long ticks = 0;
             for (int i = 0; i < BlockFrames; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                rt.Tick(FrameTime);
-                ticks += Stopwatch.GetTimestamp() - t0;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                sim.Observe();
+                MeasuredFrame(sim, ref ticks, ref bytes);
                 floor.Record(i);
             }
             long t2 = Stopwatch.GetTimestamp();
