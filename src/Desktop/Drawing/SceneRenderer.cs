@@ -286,6 +286,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         DisposeFigures();
+        DisposeWarmUp();
         programs.Dispose();
         sky.Dispose();
     }
