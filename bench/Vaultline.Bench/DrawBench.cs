@@ -14,7 +14,8 @@ namespace Vaultline.Bench;
 /// A race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same window, in
 /// alternating blocks; the ratio is the median over the blocks. Level 50 unless <c>--level N</c>; with
 /// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs,
-/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), and the interface alone with each of
+/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
+/// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
 /// its elements left out (<c>--profile-interface</c> for that alone).
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
@@ -57,7 +58,7 @@ public static class DrawBench
             probe.GameFrame(FrameTime);
             sim.Observe();
         }
-        for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
+        for (int i = 0; i < BlockFrames; i++) probe.BareFrame();
 
         var inv = CultureInfo.InvariantCulture;
         var start = rt.Time.Time;
@@ -67,13 +68,17 @@ public static class DrawBench
         var labels0 = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
         var frame0 = probe.GameFrameTime;
         var draw0 = probe.DrawTime;
+        long pose0 = probe.Scene.FigurePoseTicks;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
+        double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
         double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
+        var (figurePrimitives, figureFragments) = FigureCounts(probe);
+        Console.WriteLine(string.Create(inv, $"  runners: posed and sent in {poseMs:0.000} ms per frame; {figurePrimitives} triangles, {figureFragments} fragments shaded"));
         Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
         if (sampler != null)
             lock (sampler.Counts)
@@ -105,13 +110,35 @@ public static class DrawBench
                 }
                 Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
+            MeasureSwapAtOnce(probe, sim, blocks);
             MeasureStages(probe, blocks);
             ProfileInterface(probe, sim, blocks);
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
+        if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
         return 0;
+    }
+
+    /// <summary>
+    /// The race frame as the game draws it, each frame shown as the next one's drawing begins, against the same
+    /// frame shown at its own end (Raylib's end of drawing), in alternating blocks: what the runtime's step gains
+    /// by running while the last frame is rasterised.
+    /// </summary>
+    private static void MeasureSwapAtOnce(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var deferred = new double[blocks];
+        var atOnce = new double[blocks];
+        for (int k = 0; k < blocks; k++)
+        {
+            deferred[k] = Measure(probe, sim, 1).GameMs;
+            probe.Presenter.Deferred = false;
+            atOnce[k] = Measure(probe, sim, 1).GameMs;
+            probe.Presenter.Deferred = true;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  race frame {Stats.Median(deferred):0.00} ms shown as the next frame begins, {Stats.Median(atOnce):0.00} ms shown at its own end"));
     }
 
     /// <summary>The interface's elements left out one at a time: every label over a runner, every part of the screens on show.</summary>
@@ -175,6 +202,17 @@ public static class DrawBench
         probe.TimeInterface = false;
     }
 
+    /// <summary>Triangles and fragments of the runners in one frame (zero without the driver's counters).</summary>
+    private static (ulong Primitives, ulong Fragments) FigureCounts(DrawProbe probe)
+    {
+        var counters = PipelineCounters.TryCreate();
+        if (counters == null) return (0, 0);
+        probe.Scene.FigureCounters = counters;
+        probe.Redraw();
+        probe.Scene.FigureCounters = null;
+        return (counters.Primitives, counters.Fragments);
+    }
+
     /// <summary>Triangles and fragments of one frame's interface with <paramref name="leftOut"/> left out (zero without the driver's counters).</summary>
     private static (ulong Primitives, ulong Fragments) Counted(DrawProbe probe, Entity? leftOut)
     {
@@ -203,6 +241,8 @@ public static class DrawBench
     /// </summary>
     private static void MeasureStages(DrawProbe probe, int blocks)
     {
+        // Each stage finishes in turn, the swap last: a swap left for the next frame would count in its first stage.
+        probe.Presenter.Deferred = false;
         foreach (bool flat in new[] { false, true })
         {
             var wall = new double[Stages.Length][];
@@ -257,6 +297,7 @@ public static class DrawBench
             }
             Console.WriteLine(line.Append(string.Create(inv, $"; sum {total:0.00} ms ({totalCpu:0.0} ms of processor)")).ToString());
         }
+        probe.Presenter.Deferred = true;
     }
 
     /// <summary>Wall-clock medians, and the processor time of every thread of the process (the software rasteriser's too) per frame.</summary>
@@ -287,11 +328,13 @@ public static class DrawBench
                 calls += probe.Scene.DrawCalls;
                 triangles += probe.Scene.Triangles;
             }
+            // The block's last frame on the screen too, so the bare block after it does not pay for its swap.
+            probe.Present();
             long t1 = Stopwatch.GetTimestamp();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             process.Refresh();
             var c1 = process.TotalProcessorTime;
-            for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
+            for (int i = 0; i < BlockFrames; i++) probe.BareFrame();
             long t2 = Stopwatch.GetTimestamp();
             process.Refresh();
             gameCpu += c1 - c0;
