@@ -16,17 +16,26 @@ internal static class RoundedShapes
     /// <summary>The disc's radius in texels, and the clear texels around it that keep the filtering inside.</summary>
     private const int Radius = 64, Margin = 2, Size = 2 * (Radius + Margin);
 
+    /// <summary>Texture coordinates of the disc's left (top) edge, its centre twice and its right (bottom) edge.</summary>
+    private static readonly float[] Coordinates = { (float)Margin / Size, 0.5f, 0.5f, 1f - (float)Margin / Size };
+
     private static Texture2D disc;
 
     /// <summary>Fills <paramref name="rect"/> with corners of <paramref name="radius"/> (at most half its shorter side).</summary>
     public static void Fill(UiRect rect, float radius, EngineColor color)
     {
         if (disc.Id == 0) Load();
-        // Texture coordinates of the disc's left (top) edge, its centre and its right (bottom) edge.
-        const float edge = (float)Margin / Size, centre = 0.5f, far = 1f - edge;
-        Span<float> xs = stackalloc float[] { rect.X, rect.X + radius, rect.Right - radius, rect.Right };
-        Span<float> ys = stackalloc float[] { rect.Y, rect.Y + radius, rect.Bottom - radius, rect.Bottom };
-        Span<float> uv = stackalloc float[] { edge, centre, centre, far };
+        // Filled in place: an initialised span of constants costs a debug build an object per call.
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4];
+        xs[0] = rect.X;
+        xs[1] = rect.X + radius;
+        xs[2] = rect.Right - radius;
+        xs[3] = rect.Right;
+        ys[0] = rect.Y;
+        ys[1] = rect.Y + radius;
+        ys[2] = rect.Bottom - radius;
+        ys[3] = rect.Bottom;
+        var uv = Coordinates;
         var c = color.ToRaylib();
         Rlgl.SetTexture(disc.Id);
         Rlgl.Begin(DrawMode.Quads);
