@@ -29,5 +29,6 @@ public static class BenchCommands
         Register("record", RecordBench.Run);
         Register("rooms", RoomsBench.Run);
         Register("fuzz", FuzzBench.Run);
+        Register("first", FirstRaceBench.Run);
     }
 }

@@ -33,6 +33,12 @@ public sealed class GameStartTests
         {
             if (savedLevel != null) SaveSystem.SavePlayerData(ProfileAt(int.Parse(savedLevel)), dir);
             using var game = HeadlessGame.StartIn(dir, args);
+            // The usual start is on its level before the window's first frame, with no time gone by.
+            if (!args.Contains("--scene"))
+            {
+                Assert.Equal(expected, game.Runtime.ActiveSceneName);
+                Assert.Equal(0.0, game.Runtime.Time.TimeAsDouble);
+            }
             game.Tick(30);
             Assert.Equal(expected, game.Runtime.ActiveSceneName);
             Assert.True(!game.Log.Errors.Any(), string.Join("\n", game.Log.Errors));
@@ -41,6 +47,18 @@ public sealed class GameStartTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void AFirstSceneThatLeadsNowhere_IsLeftToTheWindow_AfterAFewFrames()
+    {
+        var runtime = new Vaultline.Engine.Core.Runtime(1, new Vaultline.Engine.Core.DebugLog());
+        runtime.Scenes.Add("first", _ => { });
+        runtime.LoadSceneImmediately("first");
+        PlayCommand.EnterFirstLevel(runtime);
+        Assert.Equal("first", runtime.ActiveSceneName);
+        Assert.Equal(PlayCommand.RoutingFrames, runtime.Time.FrameCount);
+        Assert.Equal(0.0, runtime.Time.TimeAsDouble);
     }
 
     [Fact]

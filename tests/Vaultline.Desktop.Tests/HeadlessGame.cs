@@ -41,6 +41,8 @@ internal sealed class HeadlessGame : IDisposable
         Runtime.InputSource = Mouse;
         var first = PlayCommand.FirstScene(Runtime, Options.Scene) ?? throw new ArgumentException($"no scene '{Options.Scene}'");
         Runtime.LoadSceneImmediately(first);
+        // As the window does: it opens on the level the first scene sends the game to.
+        if (Options.Scene == null) PlayCommand.EnterFirstLevel(Runtime);
     }
 
     public string DataDir { get; }

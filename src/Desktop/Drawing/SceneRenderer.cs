@@ -327,6 +327,7 @@ public sealed partial class SceneRenderer : IDisposable
         meshes.Dispose();
         staticTrack.Dispose();
         DisposeFigures();
+        DisposeWarmUp();
         programs.Dispose();
         sky.Dispose();
     }

@@ -60,6 +60,12 @@ public sealed class GameWindow
     /// </summary>
     public Action? Opening { get; set; }
 
+    /// <summary>
+    /// Whether what the host makes between <see cref="Opening"/> and <see cref="Opened"/> is ready; null when it
+    /// makes nothing meanwhile. Until it is, the window readies the GL for the first frame.
+    /// </summary>
+    public Func<bool>? RuntimeReady { get; set; }
+
     /// <summary>Runs once the window is open, before the window uses the runtime any further.</summary>
     public Action? Opened { get; set; }
 
@@ -121,9 +127,12 @@ public sealed class GameWindow
         PlaceOnMonitor(size == null, placement);
         try
         {
+            scene = new SceneRenderer(runtime.Log);
+            // While the host still makes the runtime, the GL gets ready for the first level's first frame.
+            if (RuntimeReady is { } ready)
+                while (!ready() && scene.WarmUpStep()) { }
             Opened?.Invoke();
             ApplySettings();
-            scene = new SceneRenderer(runtime.Log);
             var music = settings;
             audio = RaylibAudio.Open(runtime, () => new AudioVolumes(music.MusicVolume, music.EffectsVolume));
             var router = new PointerRouter(runtime, Overlays, Pointer);

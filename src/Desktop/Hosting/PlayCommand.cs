@@ -115,10 +115,25 @@ public static class PlayCommand
             RegisterModules(runtime, host);
             var loads = LoadTrace.Install(runtime);
             runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
+            EnterFirstLevel(runtime);
             return loads;
         });
+        window.RuntimeReady = () => making!.IsCompleted;
         window.Opened = () => Finish(window, runtime, making!.GetAwaiter().GetResult());
         return window.Run();
+    }
+
+    /// <summary>Frames the first scene may take to send the game on to its level (it takes two: connect, join).</summary>
+    internal const int RoutingFrames = 8;
+
+    /// <summary>
+    /// Runs the first scene's frames until it has sent the game on to a level, with no time passing and nothing
+    /// drawn or heard: those frames would otherwise be the window's first, each showing the empty first scene
+    /// while the player waits for the level. A first scene that stays (no level to go to) is left to the window.
+    /// </summary>
+    internal static void EnterFirstLevel(Runtime runtime)
+    {
+        for (int i = 0; i < RoutingFrames && runtime.ActiveScene is { BuildIndex: 0 }; i++) runtime.Tick(0f);
     }
 
     // What the window needs of a made runtime. The modules' overlays (the adverts) come first; the notification

@@ -54,10 +54,11 @@ public sealed partial class Animator : Component
 
     protected override void Awake() => BuildBehaviours();
 
-    // By the first frame every component of the entity is there: bind the clip events now rather than in the
-    // middle of a race, the first time each state plays.
+    // By the first frame every component of the entity is there: bind the clip events and resolve the transitions'
+    // parameters now rather than in the middle of a race, the first time each state plays.
     protected override void Start()
     {
+        controller?.ResolveTransitions();
         BindAllClipEvents();
         PreparePoses();
     }

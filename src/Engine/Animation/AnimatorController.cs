@@ -94,6 +94,20 @@ public sealed class AnimatorController
 
     internal void BumpStructure() => StructureVersion++;
 
+    /// <summary>
+    /// Resolves every transition's parameter indices now: each would otherwise make its table the first time it is
+    /// tested, in the middle of a process's first race.
+    /// </summary>
+    internal void ResolveTransitions()
+    {
+        for (int i = 0; i < anyStateTransitions.Count; i++) _ = anyStateTransitions[i].ParameterIndices;
+        for (int s = 0; s < states.Count; s++)
+        {
+            var own = states[s].Transitions;
+            for (int i = 0; i < own.Count; i++) _ = own[i].ParameterIndices;
+        }
+    }
+
     internal void RequireOwnState(AnimatorState state)
     {
         ArgumentNullException.ThrowIfNull(state);

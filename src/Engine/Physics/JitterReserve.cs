@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Vaultline.Engine.Physics;
@@ -34,6 +36,82 @@ internal static class JitterReserve
         "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland",
         "dispatchArbiters", "retiredArbiters",
     };
+
+    // Bodies the calling thread's scratch of the library has room for (see ForThread).
+    [ThreadStatic] private static int threadBodies;
+
+    /// <summary>
+    /// Makes the library's per-thread scratch on the stepping thread, for a world of this many bodies: the
+    /// penetration solver's polytope (about 38 KB, made the first time two shapes overlap deeply on a thread, as a
+    /// packed field does just after its release), the searches that split and merge islands and the tree's query
+    /// stack. Every process and test thread would otherwise make them in its first race. Scratch is overwritten
+    /// before each use, so steps give the same results with it.
+    /// </summary>
+    public static void ForThread(int bodies)
+    {
+        if (bodies <= threadBodies) return;
+        bool first = threadBodies == 0;
+        threadBodies = bodies;
+        try
+        {
+            if (first) Rehearse();
+            var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue" })
+                if (helper?.GetProperty(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) is Queue<JBody> queue) queue.EnsureCapacity(bodies);
+            foreach (var name in new[] { "VisitedBodiesLeft", "VisitedBodiesRight" })
+                if (helper?.GetProperty(name, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) is List<JBody> list) list.EnsureCapacity(bodies);
+            // A query walks down the tree keeping the nodes still to visit: about twice its depth, which grows with the log of its shapes.
+            if (typeof(DynamicTree).GetProperty("QueryStack", BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) is Stack<int> stack)
+                stack.EnsureCapacity(256);
+        }
+        catch (Exception ex) when (ex is MissingMemberException or InvalidCastException or TargetInvocationException)
+        {
+            // Another version of the library keeps its scratch elsewhere: it makes it as it goes, as before.
+        }
+    }
+
+    /// <summary>
+    /// What a race asks of the library, once, in a world of its own: shapes that meet and sink into each other,
+    /// an overlap test, a body taken out. The library keeps what these make for the thread (or the process).
+    /// </summary>
+    private static void Rehearse()
+    {
+        // Two shapes at one centre: no separating direction, so the solver builds its polytope.
+        RigidBodyShape box = new BoxShape(1f);
+        RigidBodyShape capsule = new CapsuleShape(0.5f, 1f);
+        var turn = JQuaternion.Identity;
+        NarrowPhase.MprEpa(box, capsule, turn, turn, JVector.Zero, JVector.Zero, out _, out _, out _, out _);
+        NarrowPhase.Overlap(box, capsule, turn, turn, JVector.Zero, new JVector(0.2f, 0f, 0f));
+        using var world = new World
+        {
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+        };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f, 1f, 10f));
+        floor.MotionType = MotionType.Static;
+        var a = world.CreateRigidBody();
+        a.AddShape(new CapsuleShape(0.5f, 1f));
+        a.Position = new JVector(0f, 1f, 0f);
+        var b = world.CreateRigidBody();
+        b.AddShape(new CapsuleShape(0.5f, 1f));
+        b.Position = new JVector(0.3f, 1f, 0f);
+        // A body of several placed pieces, as a pane's parts become when it breaks.
+        var c = world.CreateRigidBody();
+        RigidBodyShape part = new TransformedShape(new BoxShape(0.5f), new JVector(0.25f, 0f, 0f));
+        RigidBodyShape other = new TransformedShape(new BoxShape(0.5f), new JVector(-0.25f, 0f, 0f));
+        c.AddShape(part);
+        c.AddShape(other);
+        c.Position = new JVector(0f, 1.5f, 0.2f);
+        for (int i = 0; i < 3; i++) world.Step(0.02f, false);
+        NarrowPhase.Overlap(part, capsule, turn, turn, JVector.Zero, new JVector(0.2f, 0f, 0f));
+        c.RemoveShape(part);
+        world.Remove(b);
+        world.Step(0.02f, false);
+        c.RemoveShape(other);
+        world.Remove(c);
+        world.Step(0.02f, false);
+    }
 
     public static void Fill(World world, int arbiters, int islands, int islandBodies = 8)
     {

@@ -258,8 +258,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     private void ReserveForBodies()
     {
+        JitterReserve.ForThread(Math.Max(MinIslands, bodyComponents + 32));
         if (bodyComponents <= reservedFor) return;
         reservedFor = bodyComponents;
+        // A packed field's first step after its release begins a few contacts per runner at once, and the start
+        // and boost volumes hold the whole field: the step's event lists get room for that.
+        contactEvents.EnsureCapacity(reservedFor * 4 + 64);
+        triggerEvents.EnsureCapacity(reservedFor * 2 + 128);
+        triggers.Reserve(reservedFor * 2 + 128);
         JitterReserve.Fill(world, arbiters: Math.Max(MinArbiters, reservedFor * 12), islands: Math.Max(MinIslands, reservedFor + 32),
             islandBodies: Math.Max(8, reservedFor));
         // Islands taken before now (each body's own, made as it joined) may yet gather the whole field.

@@ -26,6 +26,15 @@ internal sealed class TriggerTracker
     private HashSet<long> previousKeys = new(128);
     private readonly List<IDynamicTreeProxy> candidates = new(64);
 
+    /// <summary>Room for this many overlapping pairs in one step.</summary>
+    public void Reserve(int pairs)
+    {
+        current.EnsureCapacity(pairs);
+        previous.EnsureCapacity(pairs);
+        currentKeys.EnsureCapacity(pairs);
+        previousKeys.EnsureCapacity(pairs);
+    }
+
     public void Detect(List<Rigidbody> bodies, DynamicTree tree, PhysicsWorld world, List<Event> events)
     {
         current.Clear();

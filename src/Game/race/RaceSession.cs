@@ -27,6 +27,20 @@ public sealed class RaceSession : Component
     /// <summary>The local player's runner, set by its hook-up.</summary>
     public Entity? player;
 
+    // The calls made to observers, made with the type (a lambda's delegate is otherwise made the first time the
+    // line runs: a first finish or revive of the process would allocate).
+    private static readonly Action<IRaceObserver, RaceSession> Released = static (o, s) => o.OnRaceReleased(s);
+    private static readonly Action<IRaceObserver, RaceSession> PlacesMoved = static (o, s) => o.OnPlacesChanged(s);
+    private static readonly Action<IRaceObserver, RaceSession, (Entity runner, int place)> RunnerFinished =
+        static (o, s, a) => o.OnRunnerFinished(s, a.runner, a.place);
+    private static readonly Action<IRaceObserver, RaceSession, PlayerControl> RunnerRevived = static (o, s, r) => o.OnRunnerRevived(s, r);
+    private static readonly Action<IRaceObserver, RaceSession, RaceResult> PlayerSettled = static (o, s, r) => o.OnPlayerResult(s, r);
+
+    // Explicit, so the calls above are made when the level builds its session rather than at their first use.
+    static RaceSession()
+    {
+    }
+
     private readonly List<IRaceObserver> observers = new();
     private readonly List<Entity> releasedPlayers = new(2);
     private readonly List<Entity> releasedBots = new(8);
@@ -118,7 +132,7 @@ public sealed class RaceSession : Component
         }
         State = RaceState.Racing;
         ReleaseTime = Runtime.Time.Time;
-        Tell(static (o, s) => o.OnRaceReleased(s));
+        Tell(Released);
     }
 
     private static void Free(Entity runner)
@@ -145,7 +159,7 @@ public sealed class RaceSession : Component
         if (!already && handle != null)
         {
             int place = handle.finalPlace;
-            Tell((runner, place), static (o, s, a) => o.OnRunnerFinished(s, a.runner, a.place));
+            Tell((runner, place), RunnerFinished);
         }
         if (isPlayer)
         {
@@ -189,15 +203,15 @@ public sealed class RaceSession : Component
         var result = new RaceResult(level, place, time, newBest);
         PlayerResult = result;
         State = RaceState.PlayerFinished;
-        Tell((o, s) => o.OnPlayerResult(s, result));
+        Tell(result, PlayerSettled);
         return result;
     }
 
     // ---- what the runners tell the race -----------------------------------------------------------------
 
-    internal void PlacesChanged() => Tell(static (o, s) => o.OnPlacesChanged(s));
+    internal void PlacesChanged() => Tell(PlacesMoved);
 
-    internal void Revived(PlayerControl runner) => Tell(runner, static (o, s, r) => o.OnRunnerRevived(s, r));
+    internal void Revived(PlayerControl runner) => Tell(runner, RunnerRevived);
 
     // With the call's argument passed through, so that telling the observers makes no closure in the race.
     private void Tell<T>(T arg, Action<IRaceObserver, RaceSession, T> call)

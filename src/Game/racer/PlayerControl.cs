@@ -88,6 +88,7 @@ public sealed partial class PlayerControl : RunnerBehaviour
     {
         Runtime.Routines.Expect(RoutinesPerRunner);
         Runtime.Tweens.Expect(TweensPerRunner);
+        ReviveGround.Prepare();
         if (!IsMine()) return;
         rb = GetComponent<Rigidbody>();
         anim = GetComponent<Animator>();

@@ -28,6 +28,9 @@ public static class ReviveGround
     [ThreadStatic]
     private static List<RaycastHit>? hitScratch;
 
+    /// <summary>Makes the search's scratch on the calling thread, where the race will run: a first revive then makes nothing.</summary>
+    public static void Prepare() => hitScratch ??= new List<RaycastHit>(32);
+
     /// <summary>
     /// The nearest standing place to <paramref name="wanted"/>: first sideways toward the track's middle (x 0),
     /// then further back along z. Without any floor in reach it returns <paramref name="wanted"/> unchanged.
