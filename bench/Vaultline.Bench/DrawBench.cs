@@ -110,9 +110,10 @@ public static class DrawBench
                 }
                 Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
-            MeasureSwapAtOnce(probe, sim, blocks);
             MeasureStages(probe, blocks);
             ProfileInterface(probe, sim, blocks);
+            // Last: it runs the race on, and the parts above are measured at the moment the figures above were.
+            MeasureSwapAtOnce(probe, sim, blocks);
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
         if (profile || args.Contains("--fragments")) CountStages(probe);

@@ -104,7 +104,11 @@ internal static class LabelTextures
     {
         if (!Enabled || run.Picture is not ({ Restless: >= RestlessFrames } or { RestingFrames: >= RestlessFrames })) return false;
         var look = new OutlineLook(UiFont.Generation, size, outline, outlineColor.WithAlpha(outlineColor.A * color.A));
-        var outlines = OutlinesFor(look);
+        // A resting translucent label takes a free place but never pushes out another look: many of them at
+        // sizes of their own (runners standing at the start) would otherwise push each other out frame by frame,
+        // each time a texture made and its glyphs drawn again.
+        var outlines = OutlinesFor(look, mayEvict: run.Picture.Restless >= RestlessFrames);
+        if (outlines == null) return false;
         outlines.LastUsed = frame;
         bool all = true;
         fixed (int* codepoints = run.Codepoints)
@@ -130,12 +134,13 @@ internal static class LabelTextures
         return true;
     }
 
-    private static GlyphOutlines OutlinesFor(in OutlineLook look)
+    private static GlyphOutlines? OutlinesFor(in OutlineLook look, bool mayEvict)
     {
         for (int i = 0; i < Outlines.Count; i++)
             if (Outlines[i].Look == look) return Outlines[i];
         if (Outlines.Count == MostOutlineLooks)
         {
+            if (!mayEvict) return null;
             // The look used longest ago gives way.
             int oldest = 0;
             for (int i = 1; i < Outlines.Count; i++)
