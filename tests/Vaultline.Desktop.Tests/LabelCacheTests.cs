@@ -5,7 +5,7 @@ namespace Vaultline.Desktop.Tests;
 
 /// <summary>
 /// Outlined labels drawn from their cached textures and glyph outlines look as drawn pass by pass, frame by frame
-/// of a real race, while the clock changes every frame and the places every half second.
+/// of a real race, while the clock changes every frame and the places every half second, and a translucent name rests.
 /// </summary>
 public sealed class LabelCacheTests
 {
@@ -19,7 +19,8 @@ public sealed class LabelCacheTests
         Assert.True(m.Success, output);
         // Both caches were in use, or the comparison proves nothing.
         Assert.True(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) >= 5, "labels were not shown from textures: " + output);
-        Assert.True(double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) >= 1, "no label was drawn from glyph outlines: " + output);
+        // The panel's two clocks and its resting translucent name, at the least.
+        Assert.True(double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) >= 3, "the clocks and the translucent name were not drawn from glyph outlines: " + output);
         Assert.True(m.Groups[1].Value == "0", "the playing screen's labels differ from their direct drawing: " + output);
         Assert.True(m.Groups[2].Value == "0", "the changing labels differ from their direct drawing: " + output);
     }

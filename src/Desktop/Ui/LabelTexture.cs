@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vaultline.Desktop.Drawing;
+using Vaultline.Engine.UI;
 using EngineColor = Vaultline.Engine.Rendering.Color;
 
 namespace Vaultline.Desktop.Ui;
@@ -9,8 +10,9 @@ namespace Vaultline.Desktop.Ui;
 /// An outlined label drawn once into a texture of its own, outline and fill together, and then shown as one quad:
 /// drawn directly, an outline costs a pass of the whole text per direction (9 or 17 passes a label).
 /// <para>
-/// The texture holds the opaque label in plain alpha (a fading label draws directly). It is redrawn when the
-/// text, the font, a colour, the letter spacing or the outline changes; a label
+/// The texture holds the opaque label in plain alpha (a translucent one is drawn from its glyphs' outlines once it
+/// rests, directly while it fades), and only the box its glyphs and outline ink, so the quad shades no empty
+/// margin. It is redrawn when the text, the font, a colour, the letter spacing or the outline changes; a label
 /// whose size drifts a little (a distance-scaled name, a pop) is shown stretched and redrawn sharp now and then.
 /// Textures can only be drawn between frames (a texture target does not nest inside the window's own), so a
 /// label whose texture is missing or out of date draws directly this frame and is queued for the next.
@@ -42,14 +44,24 @@ internal sealed class LabelTexture
 
     public long DrawnAt { get; private set; }
 
-    /// <summary>Pixels between the text block and the texture's edge, for the outline and glyphs that overhang.</summary>
-    public float Pad { get; private set; }
+    /// <summary>Where the texture's top-left corner lies from the text block's, in pixels: the inked box starts there.</summary>
+    public int OffsetX { get; private set; }
+
+    public int OffsetY { get; private set; }
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
     public TextRun? Run { get; set; }
+
+    /// <summary>
+    /// The outline look a translucent label was last asked for, and on how many frames running: one that rests
+    /// (a faded name) is drawn from its glyphs' outlines.
+    /// </summary>
+    public OutlineLook Resting { get; set; }
+
+    public int RestingFrames { get; set; }
 
     /// <summary>Frames running on which the label came with a text it did not have the frame before.</summary>
     public int Restless { get; set; }
@@ -69,12 +81,13 @@ internal sealed class LabelTexture
         var run = Run;
         var look = Wanted;
         if (run == null || !run.IsCurrent(look.Version, look.Text)) return;
-        var font = UiFont.Font;
-        float fontScale = look.Size / font.BaseSize;
+        float fontScale = look.Size / UiFont.Font.BaseSize;
         float blockWidth = run.MaxWidth(fontScale, look.Spacing);
-        float blockHeight = run.LineCount * look.Size;
-        float pad = MathF.Ceiling(look.Outline + look.Size * 0.25f);
-        int w = (int)MathF.Ceiling(blockWidth + 2f * pad), h = (int)MathF.Ceiling(blockHeight + 2f * pad);
+        if (!InkBox(run, blockWidth, look.HorizontalAlign, look.Size, look.Spacing, out var ink)) return;
+        // The outline reaches its width beyond every glyph's quad, and a pixel more keeps the filtered rim inside.
+        float grow = look.Outline + 1f;
+        int x0 = (int)MathF.Floor(ink.X - grow), y0 = (int)MathF.Floor(ink.Y - grow);
+        int w = (int)MathF.Ceiling(ink.Right + grow) - x0, h = (int)MathF.Ceiling(ink.Bottom + grow) - y0;
         if (w < 1 || h < 1 || w > 4096 || h > 4096) return;
         if (target.Id == 0 || target.Texture.Width < w || target.Texture.Height < h)
         {
@@ -93,14 +106,15 @@ internal sealed class LabelTexture
         // Colour blended as usual, coverage added up.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        UiPainter.DrawLines(run, new Vector2(pad, pad), blockWidth, look.HorizontalAlign, look.Size, look.Spacing,
+        UiPainter.DrawLines(run, new Vector2(-x0, -y0), blockWidth, look.HorizontalAlign, look.Size, look.Spacing,
             look.Fill.ToRaylib(), look.Outline, look.Edge.ToRaylib(), look.Outline > 2.5f ? thick : thin);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Drawn = look;
         HasPicture = true;
         DrawnAt = frame;
-        Pad = pad;
+        OffsetX = x0;
+        OffsetY = y0;
         Width = w;
         Height = h;
     }
@@ -111,9 +125,46 @@ internal sealed class LabelTexture
         float texH = target.Texture.Height;
         // A texture target holds its picture upside down, from its last row up.
         var source = new Rectangle(0, texH - Height, Width, -Height);
-        var dest = new Rectangle(blockTopLeft.X - Pad * stretch, blockTopLeft.Y - Pad * stretch, Width * stretch, Height * stretch);
+        var dest = new Rectangle(blockTopLeft.X + OffsetX * stretch, blockTopLeft.Y + OffsetY * stretch, Width * stretch, Height * stretch);
         if (stretch == 1f) dest = dest with { X = MathF.Round(dest.X), Y = MathF.Round(dest.Y) };
         Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+    }
+
+    /// <summary>
+    /// The box every glyph quad of the run covers, as <see cref="UiPainter.DrawLines"/> places them from a block at
+    /// the origin (the font's padding around each glyph included); false for a run with nothing to ink.
+    /// </summary>
+    internal static unsafe bool InkBox(TextRun run, float blockWidth, float alignX, float size, float spacing, out UiRect box)
+    {
+        var font = UiFont.Font;
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        fixed (int* codepoints = run.Codepoints)
+        {
+            for (int i = 0; i < run.LineCount; i++)
+            {
+                var line = run.GetLine(i);
+                float penX = MathF.Round((blockWidth - line.Width(scale, spacing)) * alignX), penY = MathF.Round(i * size);
+                float x = 0f;
+                for (int c = 0; c < line.Count; c++)
+                {
+                    int cp = codepoints[line.Start + c];
+                    if (cp != ' ' && cp != '\t')
+                    {
+                        var glyph = Raylib.GetGlyphInfo(font, cp);
+                        var rec = Raylib.GetGlyphAtlasRec(font, cp);
+                        float gl = penX + x + (glyph.OffsetX - pad) * scale, gt = penY + (glyph.OffsetY - pad) * scale;
+                        left = MathF.Min(left, gl);
+                        top = MathF.Min(top, gt);
+                        right = MathF.Max(right, gl + (rec.Width + 2f * pad) * scale);
+                        bottom = MathF.Max(bottom, gt + (rec.Height + 2f * pad) * scale);
+                    }
+                    x += UiFont.Advance(cp) * scale + spacing;
+                }
+            }
+        }
+        box = right > left && bottom > top ? new UiRect(left, top, right - left, bottom - top) : default;
+        return right > left && bottom > top;
     }
 
     public void Release()

@@ -51,13 +51,22 @@ internal static class LabelTextures
     public static bool TryShow(TextRun run, UiRect rect, float alignX, float top, float size, float spacing,
         EngineColor color, float outline, EngineColor outlineColor)
     {
-        // A fading label draws directly: each outline pass adds its own share of cover, which a texture tinted
-        // as a whole would not show. (Textures of translucent labels drawn at their own opacity were tried: under
-        // the software rasteriser a race frame with them cost more than one that drew those labels pass by pass.)
-        if (!Enabled || color.A < 0.999f) return false;
+        if (!Enabled) return false;
+        var picture = run.Picture ??= new LabelTexture();
+        if (color.A < 0.999f)
+        {
+            // A translucent label is not kept as a texture: each of its outline passes adds its own share of cover,
+            // which a texture tinted as a whole would not show, and one drawn at its own opacity, sampled in the
+            // frame after it was drawn, costs the software rasteriser more than the passes it saves. Once it
+            // rests it is drawn from its glyphs' outlines, which show the passes' cover as it is.
+            var resting = new OutlineLook(UiFont.Generation, size, outline, outlineColor.WithAlpha(outlineColor.A * color.A));
+            picture.RestingFrames = picture.Resting == resting ? picture.RestingFrames + 1 : 0;
+            picture.Resting = resting;
+            return false;
+        }
+        picture.RestingFrames = 0;
         var edge = outlineColor.WithAlpha(outlineColor.A * color.A);
         var look = new LabelLook(run.Version, run.Source, UiFont.Generation, size, spacing, outline, color, edge, alignX);
-        var picture = run.Picture ??= new LabelTexture();
         picture.LastUsed = frame;
         if (picture.Shows(look, out float stretch))
         {
@@ -87,13 +96,13 @@ internal static class LabelTextures
     public static void CountDirect() => Direct++;
 
     /// <summary>
-    /// Draws a restless label (see <see cref="RestlessFrames"/>) as its glyphs' outlines, one quad each, under its
-    /// fill from the font; false when the caller must draw it directly, as on the frame its outlines are asked for.
+    /// Draws a restless label (see <see cref="RestlessFrames"/>) or a translucent one at rest as its glyphs' outlines,
+    /// one quad each, under its fill from the font; false when the caller must draw it directly, as on the frame its outlines are asked for.
     /// </summary>
     public static unsafe bool TryDrawByGlyphs(TextRun run, Vector2 topLeft, float blockWidth, float alignX, float size, float spacing,
         EngineColor color, float outline, EngineColor outlineColor, Vector2[] thin, Vector2[] thick)
     {
-        if (!Enabled || run.Picture is not { Restless: >= RestlessFrames }) return false;
+        if (!Enabled || run.Picture is not ({ Restless: >= RestlessFrames } or { RestingFrames: >= RestlessFrames })) return false;
         var look = new OutlineLook(UiFont.Generation, size, outline, outlineColor.WithAlpha(outlineColor.A * color.A));
         var outlines = OutlinesFor(look);
         outlines.LastUsed = frame;
