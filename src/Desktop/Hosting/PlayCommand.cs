@@ -55,6 +55,10 @@ public static class PlayCommand
 
         // The interface font's glyphs are drawn on another thread while the window opens, for its first frame.
         Ui.UiFont.PrepareInBackground();
+        // The runtime's maker would wait for these otherwise, a tenth of a second each: the sound effects, rendered by
+        // the synthesiser once per process, and the set-up of the notifications' JSON, which the start reads.
+        _ = Task.Run(() => Game.Audio.SoundBank.Shared);
+        Platform.Notifications.LocalNotificationService.PrepareInBackground();
         // The first level build is mostly compilation: compile it on another thread while the window opens.
         if (options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
 

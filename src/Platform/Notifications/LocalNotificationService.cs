@@ -79,6 +79,16 @@ public sealed class LocalNotificationService : INotificationService, IFrameSyste
         return service;
     }
 
+    /// <summary>
+    /// Readies the store's reading and writing on a background thread, for a service about to be made at start;
+    /// the returned task never faults.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(() =>
+    {
+        try { NotificationStore.Prepare(); }
+        catch (Exception) { /* only the real first read is slower */ }
+    });
+
     public NotificationSettings Settings { get; }
 
     public string Folder { get; }

@@ -73,6 +73,27 @@ internal sealed class NotificationStore
         return null;
     }
 
+    /// <summary>
+    /// Reads and writes a small store in memory, as a start does: the first use of the store's JSON costs about a
+    /// tenth of a second (setting up its converters), which a start can pay on another thread before the real store
+    /// is read. Null when the sample read as a store; otherwise why not.
+    /// </summary>
+    internal static string? Prepare()
+    {
+        var channels = new List<NotificationChannel>();
+        var scheduled = new List<ScheduledNotification>();
+        var problem = Parse(PrepareSample, channels, scheduled, out int nextId);
+        var file = new StoreFile { Version = 1, NextId = nextId, Channels = channels, Scheduled = scheduled };
+        JsonSerializer.SerializeToUtf8Bytes(file, NotificationJson.Default.StoreFile);
+        return problem;
+    }
+
+    private static readonly byte[] PrepareSample = """
+        {"version":1,"nextId":2,"channels":[{"id":"prepare","name":"prepare","description":"","importance":3}],
+         "scheduled":[{"id":1,"channelId":"prepare","notification":{"title":"prepare","text":"","fireTime":"2000-01-01T00:00:00+00:00",
+           "smallIcon":"","largeIcon":"","shouldAutoCancel":true,"number":0,"intentData":"","group":"","groupSummary":false,"sortKey":""}}]}
+        """u8.ToArray();
+
     public void Save(List<NotificationChannel> channels, List<ScheduledNotification> scheduled, int nextId)
     {
         // A read-only folder was said once at start; the notifications of this run stay in memory.

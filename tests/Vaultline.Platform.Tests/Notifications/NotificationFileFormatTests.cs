@@ -41,6 +41,13 @@ public sealed class NotificationFileFormatTests
         }
         """;
 
+    // The start readies the store's JSON on a sample of its own: a sample the store no longer reads would ready nothing.
+    [Fact]
+    public void TheStartsPreparationSample_ReadsAsAStore()
+    {
+        Assert.Null(NotificationStore.Prepare());
+    }
+
     [Fact]
     public void AFileWrittenBefore_ReadsWhole_AndIsWrittenBackByteForByte()
     {
