@@ -67,13 +67,17 @@ public static class DrawBench
         var labels0 = Vaultline.Desktop.Hosting.InterfacePainter.LabelCounts;
         var frame0 = probe.GameFrameTime;
         var draw0 = probe.DrawTime;
+        long pose0 = probe.Scene.FigurePoseTicks;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
+        double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
         double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
+        var (figurePrimitives, figureFragments) = FigureCounts(probe);
+        Console.WriteLine(string.Create(inv, $"  runners: posed and sent in {poseMs:0.000} ms per frame; {figurePrimitives} triangles, {figureFragments} fragments shaded"));
         Console.WriteLine(string.Create(inv, $"  of the bytes: scene drawing {(probe.SceneBytes - scene0) / frames}, interface {(probe.InterfaceBytes - ui0) / frames}, swap {(probe.SwapBytes - swap0) / frames} per frame"));
         if (sampler != null)
             lock (sampler.Counts)
@@ -173,6 +177,17 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
         }
         probe.TimeInterface = false;
+    }
+
+    /// <summary>Triangles and fragments of the runners in one frame (zero without the driver's counters).</summary>
+    private static (ulong Primitives, ulong Fragments) FigureCounts(DrawProbe probe)
+    {
+        var counters = PipelineCounters.TryCreate();
+        if (counters == null) return (0, 0);
+        probe.Scene.FigureCounters = counters;
+        probe.Redraw();
+        probe.Scene.FigureCounters = null;
+        return (counters.Primitives, counters.Fragments);
     }
 
     /// <summary>Triangles and fragments of one frame's interface with <paramref name="leftOut"/> left out (zero without the driver's counters).</summary>

@@ -9,6 +9,13 @@ namespace Vaultline.Desktop.Tests;
 /// <summary>A runner posed into one mesh per material slot shows its outfit as it is now, every part where its joint puts it.</summary>
 public sealed class FigureMeshTests
 {
+    // Pixels to a world unit: so near that every part is at its finest, and as far as a runner at the back of the field.
+    private const float Near = 1000f;
+    private const float Far = 12f;
+
+    // Where limbs are drawn coarser than the trunk.
+    private const float MidField = 45f;
+
     private static (HumanoidRenderer Renderer, Entity Model) Runner()
     {
         var rt = new Runtime(3);
@@ -18,11 +25,13 @@ public sealed class FigureMeshTests
         return (model.GetComponent<HumanoidRenderer>()!, model);
     }
 
-    private static int Parts(Entity model, int layer)
+    /// <summary>Vertices of the parts of <paramref name="layer"/> drawn at their finest.</summary>
+    private static int FineVertices(Entity model, int layer)
     {
         var parts = new List<BodyPart>();
         model.GetComponentsInChildren(parts);
-        return parts.Count(p => p.Layer == layer);
+        return parts.Where(p => p.Layer == layer)
+            .Sum(p => p.Shape == BodyPartShape.Sphere ? FigureTemplate.Fine.Ball.Vertices.Length : FigureTemplate.Fine.Vertices.Length);
     }
 
     [Fact]
@@ -30,7 +39,7 @@ public sealed class FigureMeshTests
     {
         var (renderer, model) = Runner();
         var mesh = new FigureMesh();
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
         var parts = new List<BodyPart>();
         model.GetComponentsInChildren(parts);
         var head = parts.Single(p => p.Entity.Name == HumanoidJoints.Head);
@@ -39,7 +48,7 @@ public sealed class FigureMeshTests
         int near = 0;
         for (int i = 0; i < skin.VertexCount; i++)
             if (MathF.Abs(Vector3.Distance(skin.Positions[i], centre) - head.Radius) < 1e-3f) near++;
-        Assert.True(near >= FigureTemplate.Fine.Vertices.Length / 2, $"only {near} skin vertices on the head's surface at {centre}");
+        Assert.True(near >= FigureTemplate.Fine.Ball.Vertices.Length, $"only {near} skin vertices on the head's surface at {centre}");
         // Nothing is left near the origin: every vertex was placed in the world.
         for (int i = 0; i < skin.VertexCount; i++) Assert.True(skin.Positions[i].Z > 25f, $"vertex {i} at {skin.Positions[i]}");
         for (int i = 0; i < skin.VertexCount; i++) Assert.Equal(1f, skin.Normals[i].Length(), 3);
@@ -50,9 +59,9 @@ public sealed class FigureMeshTests
     {
         var (renderer, _) = Runner();
         var still = new FigureMesh();
-        still.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        still.Pose(renderer, Matrix4x4.Identity, Near);
         var moved = new FigureMesh();
-        moved.Pose(renderer, Matrix4x4.CreateTranslation(0f, 0f, 0.25f), coarse: false);
+        moved.Pose(renderer, Matrix4x4.CreateTranslation(0f, 0f, 0.25f), Near);
         var a = still.Groups[0];
         var b = moved.Groups[0];
         Assert.Equal(a.VertexCount, b.VertexCount);
@@ -71,12 +80,12 @@ public sealed class FigureMeshTests
     {
         var (renderer, model) = Runner();
         var upright = new FigureMesh();
-        upright.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        upright.Pose(renderer, Matrix4x4.Identity, Near);
         model.Transform.LocalRotation = how == "upside down"
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
             : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var turned = new FigureMesh();
-        turned.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        turned.Pose(renderer, Matrix4x4.Identity, Near);
         var a = upright.Groups[HumanoidRenderer.ShirtSlot];
         var b = turned.Groups[HumanoidRenderer.ShirtSlot];
         Assert.True(a.VertexCount > 0);
@@ -97,13 +106,13 @@ public sealed class FigureMeshTests
     {
         var (renderer, model) = Runner();
         var mesh = new FigureMesh();
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
         var firstShirt = mesh.Groups[HumanoidRenderer.ShirtSlot].Material;
         Assert.Same(renderer.Materials[HumanoidRenderer.ShirtSlot], firstShirt);
 
         var striped = new Material("Stripes", new Color(0.1f, 0.6f, 0.2f)) { Pattern = MaterialPattern.Stripes };
         renderer.Materials = new[] { renderer.Materials[0], renderer.Materials[1], striped };
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
         Assert.Same(striped, mesh.Groups[HumanoidRenderer.ShirtSlot].Material);
         Assert.True(mesh.Groups[HumanoidRenderer.ShirtSlot].IndexCount > 0);
     }
@@ -125,26 +134,28 @@ public sealed class FigureMeshTests
         };
         renderer.Materials = new[] { m[0], m[1], top };
         var mesh = new FigureMesh();
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
-        int perPart = FigureTemplate.Fine.Vertices.Length;
-        int skinOnly = Parts(model, BodyPart.SkinLayer);
-        int shirtParts = Parts(model, BodyPart.ShirtLayer);
-        Assert.Equal((skinOnly + (skinUnderShirt ? shirtParts : 0)) * perPart, mesh.Groups[HumanoidRenderer.SkinSlot].VertexCount);
-        Assert.Equal(shirtDrawn ? shirtParts * perPart : 0, mesh.Groups[HumanoidRenderer.ShirtSlot].VertexCount);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
+        int skinOnly = FineVertices(model, BodyPart.SkinLayer);
+        int shirtParts = FineVertices(model, BodyPart.ShirtLayer);
+        Assert.Equal(skinOnly + (skinUnderShirt ? shirtParts : 0), mesh.Groups[HumanoidRenderer.SkinSlot].VertexCount);
+        Assert.Equal(shirtDrawn ? shirtParts : 0, mesh.Groups[HumanoidRenderer.ShirtSlot].VertexCount);
     }
 
     [Theory]
-    [InlineData("shirt off and on again")]
-    [InlineData("far, then near")]
-    [InlineData("arms swell")]
-    [InlineData("upside down and back")]
-    public void APoseAfterChanges_HoldsWhatAFreshPoseWould(string changes)
+    [InlineData("shirt off and on again", Near, Near)]
+    [InlineData("far, then near", Far, Near)]
+    [InlineData("near, then mid-field", Near, MidField)]
+    // The spine goes coarser, the chest and arms after it keep their level but move in the buffers.
+    [InlineData("a little further", 30f, 27f)]
+    [InlineData("arms swell", Near, Near)]
+    [InlineData("upside down and back", Near, Near)]
+    public void APoseAfterChanges_HoldsWhatAFreshPoseWould(string changes, float first, float last)
     {
         // Pattern buffers and indices are written only where a part changed: what they keep must still be right.
         var (renderer, model) = Runner();
         var m = renderer.Materials;
         var mesh = new FigureMesh();
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: changes == "far, then near");
+        mesh.Pose(renderer, Matrix4x4.Identity, first);
         var parts = new List<BodyPart>();
         model.GetComponentsInChildren(parts);
         var arm = parts.First(p => p.Entity.Name == HumanoidJoints.LeftUpperArm);
@@ -152,9 +163,9 @@ public sealed class FigureMeshTests
         {
             case "shirt off and on again":
                 renderer.Materials = new[] { m[0], m[1], new Material("None", new Color(0f, 0f, 0f, 0f)) };
-                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                mesh.Pose(renderer, Matrix4x4.Identity, Near);
                 renderer.Materials = new[] { m[0], m[1], new Material("Glass", new Color(1f, 1f, 1f, 0.3f)) };
-                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                mesh.Pose(renderer, Matrix4x4.Identity, Near);
                 renderer.Materials = m;
                 break;
             case "arms swell":
@@ -163,13 +174,13 @@ public sealed class FigureMeshTests
                 break;
             case "upside down and back":
                 model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-                mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+                mesh.Pose(renderer, Matrix4x4.Identity, Near);
                 model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
                 break;
         }
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        mesh.Pose(renderer, Matrix4x4.Identity, last);
         var fresh = new FigureMesh();
-        fresh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        fresh.Pose(renderer, Matrix4x4.Identity, last);
         for (int slot = 0; slot < FigureMesh.Slots; slot++)
         {
             var a = mesh.Groups[slot];
@@ -189,15 +200,19 @@ public sealed class FigureMeshTests
     }
 
     [Fact]
-    public void AFarRunner_HasFewerTriangles()
+    public void TheSmallerARunnerOnScreen_TheFewerItsTriangles()
     {
         var (renderer, _) = Runner();
-        var near = new FigureMesh();
-        near.Pose(renderer, Matrix4x4.Identity, coarse: false);
-        var far = new FigureMesh();
-        far.Pose(renderer, Matrix4x4.Identity, coarse: true);
-        for (int slot = 0; slot < FigureMesh.Slots; slot++)
-            Assert.True(far.Groups[slot].IndexCount * 2 < near.Groups[slot].IndexCount, $"slot {slot}: {far.Groups[slot].IndexCount} vs {near.Groups[slot].IndexCount}");
+        int previous = int.MaxValue;
+        foreach (float pixelsPerUnit in new[] { Near, MidField, Far, 2f })
+        {
+            var mesh = new FigureMesh();
+            mesh.Pose(renderer, Matrix4x4.Identity, pixelsPerUnit);
+            int triangles = mesh.Groups.Sum(g => g.IndexCount) / 3;
+            Assert.True(triangles < previous, $"{triangles} triangles at {pixelsPerUnit} pixels a unit, {previous} nearer");
+            for (int slot = 0; slot < FigureMesh.Slots; slot++) Assert.True(mesh.Groups[slot].IndexCount > 0, $"slot {slot} empty at {pixelsPerUnit}");
+            previous = triangles;
+        }
     }
 
     [Fact]
@@ -205,12 +220,12 @@ public sealed class FigureMeshTests
     {
         var (renderer, model) = Runner();
         var mesh = new FigureMesh();
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
         int before = mesh.Groups[0].VertexCount;
         var parts = new List<BodyPart>();
         model.GetComponentsInChildren(parts);
         parts.First(p => p.Entity.Name == HumanoidJoints.Head).Enabled = false;
-        mesh.Pose(renderer, Matrix4x4.Identity, coarse: false);
-        Assert.Equal(before - FigureTemplate.Fine.Vertices.Length, mesh.Groups[0].VertexCount);
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
+        Assert.Equal(before - FigureTemplate.Fine.Ball.Vertices.Length, mesh.Groups[0].VertexCount);
     }
 }

@@ -35,15 +35,15 @@ public sealed class FigureMesh
     /// Poses every enabled part under <paramref name="renderer"/>'s entity, each joint's matrix taken through
     /// <paramref name="correction"/> (the drawn pose of the runner's body). A part in opaque clothing is drawn in
     /// the clothing's group only, grown by <see cref="HumanoidRenderer.ClothingInflation"/>; under see-through
-    /// clothing or none its skin is drawn too.
+    /// clothing or none its skin is drawn too. Each part is made as fine as its size on screen needs
+    /// (<see cref="FigureTemplate.For"/>), at <paramref name="pixelsPerUnit"/> pixels to a world unit.
     /// </summary>
-    public void Pose(HumanoidRenderer renderer, Matrix4x4 correction, bool coarse)
+    public void Pose(HumanoidRenderer renderer, Matrix4x4 correction, float pixelsPerUnit)
     {
         for (int i = 0; i < Slots; i++) Groups[i].Clear();
         var skin = renderer.Material;
         if (skin == null) return;
         Groups[0].Material = skin;
-        var template = coarse ? FigureTemplate.Coarse : FigureTemplate.Fine;
         parts.Clear();
         renderer.Entity.GetComponentsInChildren(parts);
         for (int i = 0; i < parts.Count; i++)
@@ -52,19 +52,19 @@ public sealed class FigureMesh
             if (!part.IsActiveAndEnabled) continue;
             var joint = part.Transform.LocalToWorldMatrix * correction;
             var cover = renderer.CoveringMaterial(part.Layer);
-            if (cover == null || cover.IsTransparent) Add(Groups[0], part, joint, 0f, template);
+            if (cover == null || cover.IsTransparent) Add(Groups[0], part, joint, 0f, pixelsPerUnit);
             if (cover != null)
             {
                 var group = Groups[part.Layer];
                 group.Material = cover;
-                Add(group, part, joint, HumanoidRenderer.ClothingInflation, template);
+                Add(group, part, joint, HumanoidRenderer.ClothingInflation, pixelsPerUnit);
             }
         }
     }
 
-    private static void Add(FigureGroup group, BodyPart part, Matrix4x4 joint, float inflate, FigureTemplate template)
+    private static void Add(FigureGroup group, BodyPart part, Matrix4x4 joint, float inflate, float pixelsPerUnit)
     {
-        if (group.VertexCount + template.Vertices.Length > group.Positions.Length) return;
+        if (group.PartCount >= MaxParts) return;
         var ax = new Vector3(joint.M11, joint.M12, joint.M13);
         var ay = new Vector3(joint.M21, joint.M22, joint.M23);
         var az = new Vector3(joint.M31, joint.M32, joint.M33);
@@ -73,19 +73,20 @@ public sealed class FigureMesh
         float radius = part.Radius * MathF.Max(sx, MathF.Max(sy, sz)) + inflate;
         float halfLength = part.Shape == BodyPartShape.Sphere ? 0f : MathF.Max(0f, part.Length) * sy * 0.5f;
         var centre = Vector3.Transform(part.Offset, joint);
+        bool alongY = halfLength > 0.00025f;
+        var t = FigureTemplate.For(radius * pixelsPerUnit, ball: !alongY);
+        if (group.VertexCount + t.Vertices.Length > group.Positions.Length) return;
         ax /= sx;
         ay /= sy;
         az /= sz;
         // Stripes run along a part's longest side: a limb's length, or z for a ball. A gradient runs along it
         // from one end to the other, upward in the world whichever way the part hangs.
-        bool alongY = halfLength > 0.00025f;
         float reach = alongY ? halfLength + radius : radius;
         float upward = (alongY ? ay.Y : az.Y) < 0f ? -1f : 1f;
         int first = group.VertexCount;
-        var t = template;
-        // What the patterns read of a part changes only with its shape and which way it hangs: most frames
-        // only the positions and normals are written.
-        bool samePart = group.Keep(first / t.Vertices.Length, new FigureGroup.PartShape(radius, halfLength, upward, t));
+        // What the patterns read of a part changes only with its shape, which way it hangs and where it lies in
+        // the buffers: most frames only the positions and normals are written.
+        bool samePart = group.Keep(group.PartCount, new FigureGroup.PartShape(radius, halfLength, upward, t, first, group.IndexCount));
         for (int v = 0; v < t.Vertices.Length; v++)
         {
             var n = t.Normals[v];
@@ -100,6 +101,7 @@ public sealed class FigureMesh
             group.PatternNormalsZ[k] = new Vector2(n.Z, alongY ? 1f : 0f);
         }
         group.VertexCount += t.Vertices.Length;
+        group.PartCount++;
         if (!samePart)
         {
             int i0 = group.IndexCount;
@@ -144,6 +146,9 @@ public sealed class FigureGroup
 
     public int IndexCount { get; set; }
 
+    /// <summary>Parts posed into the group since the last <see cref="Clear"/>.</summary>
+    public int PartCount { get; set; }
+
     /// <summary>How far into the buffers anything was ever written (pattern buffers and indices are sent up to there).</summary>
     public int Written { get; set; }
 
@@ -159,6 +164,7 @@ public sealed class FigureGroup
     {
         VertexCount = 0;
         IndexCount = 0;
+        PartCount = 0;
         Material = null;
         LayoutChanged = false;
     }
@@ -175,32 +181,5 @@ public sealed class FigureGroup
         return same;
     }
 
-    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template);
-}
-
-/// <summary>
-/// A capsule of radius 1 as unit normals, each marked as on the upper or lower half: a part of any radius and
-/// length is its normals times the radius, each half moved out by half the length.
-/// </summary>
-public sealed class FigureTemplate
-{
-    public static readonly FigureTemplate Fine = new(Primitives.Capsule(1f, 2f, coarse: false));
-    public static readonly FigureTemplate Coarse = new(Primitives.Capsule(1f, 2f, coarse: true));
-
-    private FigureTemplate(Mesh capsule)
-    {
-        Vertices = capsule.Vertices;
-        Normals = capsule.Normals;
-        Indices = capsule.Indices;
-        Upper = new bool[Vertices.Length];
-        for (int i = 0; i < Vertices.Length; i++) Upper[i] = Vertices[i].Y > 0f;
-    }
-
-    public Vector3[] Vertices { get; }
-
-    public Vector3[] Normals { get; }
-
-    public int[] Indices { get; }
-
-    public bool[] Upper { get; }
+    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template, int First, int FirstIndex);
 }

@@ -83,14 +83,13 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 partAxis;
 
         """ + VertexLight + """
         void main() {
-            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            lightVertex(worldPos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            // Posed in world space already: the model matrix is the identity, and a matrix product per vertex
+            // runs on the drawing thread under the software rasteriser.
+            lightVertex(vertexPosition, normalize(vertexNormal));
             objPos = vertexTangent.xyz;
             along = vertexTangent.w;
             objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);

@@ -7,8 +7,8 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// Runner mannequins: each runner posed on the CPU into one mesh per material slot (<see cref="FigureMesh"/>) and
-/// drawn with the posed variant of the surface shader, three draws a runner. Far runners get coarser parts, and a
-/// runner outside the view is not drawn at all.
+/// drawn with the posed variant of the surface shader, three draws a runner. Each part is as fine as its size on
+/// screen needs, so far runners and thin limbs get fewer triangles, and a runner outside the view is not drawn at all.
 /// </summary>
 public sealed partial class SceneRenderer
 {
@@ -18,9 +18,6 @@ public sealed partial class SceneRenderer
     private const float FigureRadius = 3.2f;
     private static readonly Vector3 FigureCentre = new(0f, 2.1f, 0f);
 
-    /// <summary>Beyond this distance a runner is drawn with coarse parts.</summary>
-    public const float CoarseDistance = 12f;
-
     private const long FigureEvictFrames = 600;
 
     private readonly Dictionary<HumanoidRenderer, Figure> figures = new(ReferenceEqualityComparer.Instance);
@@ -28,6 +25,15 @@ public sealed partial class SceneRenderer
     private readonly List<Figure> figureDraws = new(16);
     private readonly List<int> figureSlots = new(48);
     private long figureFrame;
+
+    // Pixels a world unit spans one unit in front of the eye (half the window's height over the tangent of half the view).
+    private float figureFocal = 1f;
+
+    /// <summary>Stopwatch ticks spent posing runners and sending their buffers, summed over every frame (for the draw benchmark).</summary>
+    public long FigurePoseTicks { get; private set; }
+
+    /// <summary>When set, what the GPU does for the runners is added up here (profiling only: each runner draw then waits for the GPU).</summary>
+    public PipelineCounters? FigureCounters { get; set; }
 
     private void SubmitHumanoid(HumanoidRenderer renderer, Vector3 eye)
     {
@@ -41,7 +47,8 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < slots.Length; i++)
             if (slots[i] != null) programs.ForPosed(slots[i]);
         if (!frustum.IntersectsSphere(feet + FigureCentre, FigureRadius)) return;
-        bool coarse = Vector3.DistanceSquared(feet, eye) > CoarseDistance * CoarseDistance;
+        float distance = Vector3.Distance(feet + FigureCentre, eye);
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
 
         if (!figures.TryGetValue(renderer, out var figure))
         {
@@ -49,9 +56,8 @@ public sealed partial class SceneRenderer
             figures.Add(renderer, figure);
         }
         figure.LastUsed = figureFrame;
-        figure.Mesh.Pose(renderer, correction, coarse);
+        figure.Mesh.Pose(renderer, correction, figureFocal / MathF.Max(distance, 0.1f));
         for (int slot = 0; slot < FigureMesh.Slots; slot++) figure.LayoutStale[slot] |= figure.Mesh.Groups[slot].LayoutChanged;
-        float distance = Vector3.Distance(feet + FigureCentre, eye);
         for (int slot = 0; slot < FigureMesh.Slots; slot++)
         {
             var group = figure.Mesh.Groups[slot];
@@ -65,6 +71,7 @@ public sealed partial class SceneRenderer
             if (material.IsTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
+        FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
     private void DrawFigure(in DrawItem item)
@@ -74,7 +81,14 @@ public sealed partial class SceneRenderer
         // Posed in world units; each vertex brings its part's stripe axis and extent.
         var program = programs.ForPosed(item.Material);
         programs.Use(program).SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
-        Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
+        if (FigureCounters is { } counters)
+        {
+            Rlgl.DrawRenderBatchActive();
+            counters.Begin();
+            Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
+            counters.End();
+        }
+        else Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }

@@ -80,6 +80,7 @@ public sealed partial class SceneRenderer : IDisposable
         var view = ViewMatrices.View(camera);
         var projection = ViewMatrices.Projection(camera);
         frustum = ViewFrustum.From(view * projection);
+        figureFocal = height * 0.5f * projection.M22;
         var lighting = camera.Entity.GetComponent<SceneLighting>();
         var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
         Raylib.ClearBackground(horizon.ToRaylib());
