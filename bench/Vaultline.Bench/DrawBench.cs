@@ -223,7 +223,11 @@ public static class DrawBench
                 cpu[side][k] = f.GameCpuMs;
                 calls[side] = f.Calls;
             }
+        Console.WriteLine("  piece by piece,");
+        CountStages(probe);
         probe.Scene.MergeStaticTrack = true;
+        Console.WriteLine("  merged,");
+        CountStages(probe);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  static track merged: still frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls; piece by piece: {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls"));
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
 using Vaultline.Desktop.Drawing;
-using Vaultline.Game.Simulation;
 
 namespace Vaultline.Desktop.CommandLine;
 
@@ -32,15 +31,8 @@ public static class MergeCheckCommand
             args = args[..at].Concat(args[(at + 2)..]).ToArray();
         }
         if (!LevelFramesOptions.TryParse(args, "mergecheck", ref level, ref frames, out int exit)) return exit;
-        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
-        sim.Load();
-        var rt = sim.Runtime;
-        using var probe = new DrawProbe(rt, offscreen: true);
-        while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 3f)
-        {
-            probe.GameFrame(FrameTime);
-            sim.Observe();
-        }
+        var (sim, probe) = DrawCheckCommand.RunningRace(level);
+        using var _ = probe;
         for (int i = 0; i < frames; i++)
         {
             probe.GameFrame(FrameTime);
