@@ -14,7 +14,8 @@ namespace Vaultline.Bench;
 /// A race frame in a window (needs a display: run it under Xvfb) against a bare frame of the same window, in
 /// alternating blocks; the ratio is the median over the blocks. Level 50 unless <c>--level N</c>; with
 /// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs,
-/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), and the interface alone with each of
+/// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
+/// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
 /// its elements left out (<c>--profile-interface</c> for that alone).
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
@@ -57,7 +58,7 @@ public static class DrawBench
             probe.GameFrame(FrameTime);
             sim.Observe();
         }
-        for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
+        for (int i = 0; i < BlockFrames; i++) probe.BareFrame();
 
         var inv = CultureInfo.InvariantCulture;
         var start = rt.Time.Time;
@@ -109,13 +110,35 @@ public static class DrawBench
                 }
                 Console.WriteLine(string.Create(inv, $"  {pass,-10} {Stats.Median(saved),6:0.00} ms ({Stats.Median(savedCpu),6:0.00} ms of processor), {calls,4} calls, {triangles,6} triangles, {bytes,4} bytes"));
             }
+            MeasureSwapAtOnce(probe, sim, blocks);
             MeasureStages(probe, blocks);
             ProfileInterface(probe, sim, blocks);
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
+        if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
         return 0;
+    }
+
+    /// <summary>
+    /// The race frame as the game draws it, each frame shown as the next one's drawing begins, against the same
+    /// frame shown at its own end (Raylib's end of drawing), in alternating blocks: what the runtime's step gains
+    /// by running while the last frame is rasterised.
+    /// </summary>
+    private static void MeasureSwapAtOnce(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var deferred = new double[blocks];
+        var atOnce = new double[blocks];
+        for (int k = 0; k < blocks; k++)
+        {
+            deferred[k] = Measure(probe, sim, 1).GameMs;
+            probe.Presenter.Deferred = false;
+            atOnce[k] = Measure(probe, sim, 1).GameMs;
+            probe.Presenter.Deferred = true;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  race frame {Stats.Median(deferred):0.00} ms shown as the next frame begins, {Stats.Median(atOnce):0.00} ms shown at its own end"));
     }
 
     /// <summary>The interface's elements left out one at a time: every label over a runner, every part of the screens on show.</summary>
@@ -218,6 +241,8 @@ public static class DrawBench
     /// </summary>
     private static void MeasureStages(DrawProbe probe, int blocks)
     {
+        // Each stage finishes in turn, the swap last: a swap left for the next frame would count in its first stage.
+        probe.Presenter.Deferred = false;
         foreach (bool flat in new[] { false, true })
         {
             var wall = new double[Stages.Length][];
@@ -272,6 +297,7 @@ public static class DrawBench
             }
             Console.WriteLine(line.Append(string.Create(inv, $"; sum {total:0.00} ms ({totalCpu:0.0} ms of processor)")).ToString());
         }
+        probe.Presenter.Deferred = true;
     }
 
     /// <summary>Wall-clock medians, and the processor time of every thread of the process (the software rasteriser's too) per frame.</summary>
@@ -302,11 +328,13 @@ public static class DrawBench
                 calls += probe.Scene.DrawCalls;
                 triangles += probe.Scene.Triangles;
             }
+            // The block's last frame on the screen too, so the bare block after it does not pay for its swap.
+            probe.Present();
             long t1 = Stopwatch.GetTimestamp();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             process.Refresh();
             var c1 = process.TotalProcessorTime;
-            for (int i = 0; i < BlockFrames; i++) DrawProbe.BareFrame();
+            for (int i = 0; i < BlockFrames; i++) probe.BareFrame();
             long t2 = Stopwatch.GetTimestamp();
             process.Refresh();
             gameCpu += c1 - c0;

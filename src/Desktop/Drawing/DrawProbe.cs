@@ -34,6 +34,9 @@ public sealed class DrawProbe : IDisposable
 
     public SceneRenderer Scene => scene;
 
+    /// <summary>Ends and shows the frames as the game window does.</summary>
+    public FramePresenter Presenter { get; } = new(RaylibWindowFrame.Instance);
+
     /// <summary>Bytes allocated by the scene's drawing, the interface's and the swap, summed over every frame so far.</summary>
     public long SceneBytes { get; private set; }
 
@@ -71,16 +74,22 @@ public sealed class DrawProbe : IDisposable
     public void GameFrame(float dt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A turn of the game window's loop: the window's events, then the runtime's frame.
+        Presenter.BeginTurn();
         runtime.Tick(dt);
         GameFrameTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
     }
+
+    /// <summary>Puts the last frame drawn on the screen if it is not there yet (the end of a measured block of frames).</summary>
+    public void Present() => Presenter.Present();
 
     /// <summary>The same moment drawn again without ticking: the scene and interface as they stand.</summary>
     public void Redraw() => DrawOnce();
 
     /// <summary>The least a frame of this window costs: clear, the sky's gradient, swap.</summary>
-    public static void BareFrame()
+    public void BareFrame()
     {
+        Presenter.Present();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(140, 200, 250, 255));
@@ -116,6 +125,7 @@ public sealed class DrawProbe : IDisposable
     private void DrawOnce()
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
+        Presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
@@ -139,7 +149,7 @@ public sealed class DrawProbe : IDisposable
         }
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
-        Raylib.EndDrawing();
+        Presenter.EndFrame();
         scene.StageDone?.Invoke(DrawPasses.None);
         long t3 = GC.GetAllocatedBytesForCurrentThread();
         SceneBytes += t1 - t0;

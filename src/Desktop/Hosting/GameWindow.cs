@@ -39,6 +39,7 @@ public sealed class GameWindow
     private WindowPlacement? windowed;
     private RenderTexture2D? target;
     private readonly FrameRateReadout readout = new();
+    private readonly FramePresenter presenter = new(RaylibWindowFrame.Instance);
     private double drawSeconds, lastFrameStart;
     private int fullscreenReport;
     private int seenWidth, seenHeight, reportedWidth, reportedHeight, steadyFrames;
@@ -154,7 +155,9 @@ public sealed class GameWindow
                 frameClock.Restart();
                 Loads?.FrameBegins();
                 drawSeconds = 0;
-                float dt = fixedDt ?? gameClock.Next(Raylib.GetFrameTime());
+                // The turn's own measure of the last frame: Raylib's is kept only by its own end of drawing.
+                float dt = fixedDt ?? gameClock.Next(frameStart - lastFrameStart);
+                presenter.BeginTurn();
                 if (Replay != null) Replay.Frame(dt);
                 else runtime.Tick(dt);
                 audio?.Update(dt);
@@ -163,6 +166,8 @@ public sealed class GameWindow
                 ReportFullscreen();
                 ReportResize();
                 RememberPlacement();
+                // A traced load is timed to the frame on screen, so the trace shows it there first.
+                if (Loads != null) presenter.Present();
                 double work = frameClock.Elapsed.TotalSeconds;
                 Loads?.FrameShown(work);
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
@@ -230,6 +235,9 @@ public sealed class GameWindow
     {
         var s = settings!;
         appliedVersion = s.Version;
+        // Flat out, a frame is shown as the next one begins drawing, the next frame's step made while its pixels
+        // are; a frame that waits for vsync or a cap is shown at once, as later would only show the input later.
+        presenter.Deferred = fixedRun || options.NoVsync || (!s.Vsync && s.FrameCap == 0);
         if (!fixedRun && !options.NoVsync)
         {
             if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -311,16 +319,18 @@ public sealed class GameWindow
             lines.Enabled = !lines.Enabled;
         }
         // A frame that ends in a scene load would only show the old scene once more, and the player waits for the
-        // new one: it is drawn next frame instead. The window's input is still read, so the press that asked for
-        // the load is not seen again by the new scene.
+        // new one: it is drawn next frame instead (the frame before it is put on the screen now). The window's
+        // input is still read as the next turn begins, so the press that asked for the load is not seen again by
+        // the new scene.
         if (runtime.IsSceneLoadPending)
         {
-            Raylib.PollInputEvents();
+            presenter.Present();
             return;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var view = WindowLayout.View(w, h);
         bool bars = !view.FillsWindow(w, h);
+        presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         try
@@ -356,7 +366,7 @@ public sealed class GameWindow
         finally
         {
             drawSeconds = Stopwatch.GetElapsedTime(began).TotalSeconds;
-            Raylib.EndDrawing();
+            presenter.EndFrame();
         }
     }
 

@@ -1,0 +1,58 @@
+namespace Vaultline.Desktop.Drawing;
+
+/// <summary>
+/// Ends the window's frames without waiting for their pixels: a frame's last draws are handed to the GL, which
+/// rasterises them on its own threads (Mesa's software GL does not wait in a flush; it waits in the swap), and the
+/// frame is put on the screen as the next frame's drawing begins. The next frame's input, fixed steps and updates
+/// run on the main thread meanwhile, instead of while the raster threads wait for them. Each turn of the window's
+/// loop still polls the window's events once, before the runtime reads its input, and a frame is always shown
+/// before the window draws anything else. Off (<see cref="Deferred"/> false, as under vsync or a frame cap, where a
+/// frame waits for its slot anyway and showing it later would only show the player's input later), a frame ends
+/// as Raylib's own end of drawing ends it: shown, the cap waited out, the events polled.
+/// </summary>
+public sealed class FramePresenter
+{
+    private readonly IWindowFrame window;
+    private bool polled;
+
+    public FramePresenter(IWindowFrame window) => this.window = window;
+
+    public bool Deferred { get; set; } = true;
+
+    /// <summary>A frame drawn and handed to the GL but not yet on the screen.</summary>
+    public bool Pending { get; private set; }
+
+    /// <summary>
+    /// Begins a turn of the window's loop, before the runtime's frame: polls the window's events, unless the last
+    /// frame's end polled them. The runtime's drawing then calls <see cref="BeginDrawing"/> and <see cref="EndFrame"/>.
+    /// </summary>
+    public void BeginTurn()
+    {
+        if (!polled) window.PollEvents();
+        polled = false;
+    }
+
+    /// <summary>Shows the frame still pending; call before the window draws anything.</summary>
+    public void BeginDrawing() => Present();
+
+    /// <summary>Ends the window's drawing, in place of Raylib's end of drawing.</summary>
+    public void EndFrame()
+    {
+        if (Deferred)
+        {
+            window.Flush();
+            Pending = true;
+            return;
+        }
+        window.EndDrawing();
+        polled = true;
+    }
+
+    /// <summary>Puts the pending frame on the screen, waiting for its pixels.</summary>
+    public void Present()
+    {
+        if (!Pending) return;
+        Pending = false;
+        window.Swap();
+    }
+}
