@@ -15,6 +15,7 @@ public sealed class DrawProbe : IDisposable
     private readonly Runtime runtime;
 
     private RenderTexture2D target;
+    private readonly BatchBuffers batchBuffers;
     private readonly bool offscreen;
 
     public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
@@ -25,6 +26,7 @@ public sealed class DrawProbe : IDisposable
         if (offscreen) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Vaultline draw probe");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        batchBuffers = BatchBuffers.Install();
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
         // The interface is laid out for the window it is drawn in, as the game window's input sampling tells it.
@@ -196,6 +198,7 @@ public sealed class DrawProbe : IDisposable
         if (offscreen) Raylib.UnloadRenderTexture(target);
         scene.Dispose();
         InterfacePainter.Unload();
+        batchBuffers.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -123,6 +123,7 @@ public sealed class GameWindow
             runtime.Log.Error("the window could not be opened (is there a display?)");
             return 1;
         }
+        var batchBuffers = BatchBuffers.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PlaceOnMonitor(size == null, placement);
@@ -193,6 +194,7 @@ public sealed class GameWindow
             scene?.Dispose();
             if (target is { } t) Raylib.UnloadRenderTexture(t);
             InterfacePainter.Unload();
+            batchBuffers.Dispose();
             Raylib.CloseWindow();
         }
         if (signalled) runtime.Log.Info("stopped by a signal");
