@@ -7,14 +7,8 @@ namespace Vaultline.Desktop.Hosting;
 /// and the first drawing call then crashes the process, so a display that does not answer must be found first
 /// and reported in one line.
 /// </summary>
-public static class DisplayCheck
+public static unsafe class DisplayCheck
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate nint OpenDisplay(nint name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int CloseDisplay(nint display);
-
     /// <summary>Null when a window can be tried; otherwise why not, in one line.</summary>
     public static string? Problem(Func<string, string?>? env = null)
     {
@@ -30,9 +24,10 @@ public static class DisplayCheck
         // The library stays loaded: the window opens through it right after.
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
         // NULL asks for the display DISPLAY names, exactly as the windowing library will.
-        nint connection = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(0);
+        // Called through plain function pointers: a marshalled delegate would be compiled at start for these two calls.
+        nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
         if (connection == 0) return $"the display '{Engine.Core.LogText.Escape(display)}' cannot be opened: no X server answers there";
-        Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(connection);
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
         return null;
     }
 }
