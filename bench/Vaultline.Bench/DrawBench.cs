@@ -115,6 +115,8 @@ public static class DrawBench
             ProfileInterface(probe, sim, blocks);
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
+        if (profile || args.Contains("--fragments")) CountStages(probe);
+        if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
@@ -202,6 +204,33 @@ public static class DrawBench
         probe.TimeInterface = false;
     }
 
+    /// <summary>
+    /// The still frame with the track's static pieces merged and piece by piece, in alternating blocks: the median of
+    /// each side's frame/bare ratio and processor time, and the calls of each.
+    /// </summary>
+    private static void CompareMerged(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var ratio = new[] { new double[blocks], new double[blocks] };
+        var cpu = new[] { new double[blocks], new double[blocks] };
+        var calls = new long[2];
+        for (int k = 0; k < blocks; k++)
+            for (int side = 0; side < 2; side++)
+            {
+                probe.Scene.MergeStaticTrack = side == 0;
+                var f = Measure(probe, sim, 1, frozen: true);
+                ratio[side][k] = f.Ratio;
+                cpu[side][k] = f.GameCpuMs;
+                calls[side] = f.Calls;
+            }
+        Console.WriteLine("  piece by piece,");
+        CountStages(probe);
+        probe.Scene.MergeStaticTrack = true;
+        Console.WriteLine("  merged,");
+        CountStages(probe);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  static track merged: still frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls; piece by piece: {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls"));
+    }
+
     /// <summary>Triangles and fragments of the runners in one frame (zero without the driver's counters).</summary>
     private static (ulong Primitives, ulong Fragments) FigureCounts(DrawProbe probe)
     {
@@ -235,9 +264,51 @@ public static class DrawBench
     private static extern void glFinish();
 
     /// <summary>
+    /// Per stage of the still frame: triangles, fragments shaded and samples that passed the depth test, against the
+    /// window's pixels. Shaded beyond passed is work the depth test could have saved (hidden when drawn, or covered
+    /// since); counts do not drift with the machine's load.
+    /// </summary>
+    private static void CountStages(DrawProbe probe)
+    {
+        var counters = PipelineCounters.TryCreate();
+        if (counters == null) return;
+        var prims = new ulong[Stages.Length];
+        var frags = new ulong[Stages.Length];
+        var passed = new ulong[Stages.Length];
+        probe.Scene.StageDone = stage =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            ulong p0 = counters.Primitives, f0 = counters.Fragments, s0 = counters.Samples;
+            counters.End();
+            for (int s = 0; s < Stages.Length; s++)
+                if (Stages[s].Stage == stage)
+                {
+                    prims[s] += counters.Primitives - p0;
+                    frags[s] += counters.Fragments - f0;
+                    passed[s] += counters.Samples - s0;
+                }
+            if (stage != DrawPasses.None) counters.Begin();
+        };
+        const int Frames = 4;
+        for (int i = 0; i < Frames; i++)
+        {
+            counters.Begin();
+            probe.Redraw();
+        }
+        probe.Scene.StageDone = null;
+        double pixels = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  counted per stage ({pixels:0} pixels): triangles, fragments shaded (per pixel), samples passing depth (per pixel)"));
+        for (int s = 0; s < Stages.Length - 1; s++)
+            Console.WriteLine(string.Create(inv, $"    {Stages[s].Name,-14} {prims[s] / Frames,7} {frags[s] / Frames,9} ({frags[s] / Frames / pixels:0.00}) {passed[s] / Frames,9} ({passed[s] / Frames / pixels:0.00})"));
+    }
+
+    /// <summary>
     /// The still frame again with the GL made to finish after each stage: what each stage's own pixels cost, in
     /// wall time and in processor time of all threads, when nothing of the next stage overlaps it (the sum is more
     /// than a frame that overlaps them); then the same with every surface flat, which shows the shading's share.
+    /// Of each stage's wall time, the part until its last call returned is the main thread's (the driver transforms and
+    /// bins there); the rest is the raster threads' (and the hand-over).
     /// </summary>
     private static void MeasureStages(DrawProbe probe, int blocks)
     {
@@ -247,10 +318,12 @@ public static class DrawBench
         {
             var wall = new double[Stages.Length][];
             var cpu = new double[Stages.Length][];
+            var handed = new double[Stages.Length][];
             for (int s = 0; s < Stages.Length; s++)
             {
                 wall[s] = new double[blocks];
                 cpu[s] = new double[blocks];
+                handed[s] = new double[blocks];
             }
             var process = Process.GetCurrentProcess();
             long last = 0;
@@ -259,6 +332,7 @@ public static class DrawBench
             probe.Scene.StageDone = stage =>
             {
                 Rlgl.DrawRenderBatchActive();
+                long submitted = Stopwatch.GetTimestamp();
                 glFinish();
                 long now = Stopwatch.GetTimestamp();
                 process.Refresh();
@@ -267,6 +341,7 @@ public static class DrawBench
                     if (Stages[s].Stage == stage)
                     {
                         wall[s][block] += Stopwatch.GetElapsedTime(last, now).TotalMilliseconds / BlockFrames;
+                        handed[s][block] += Stopwatch.GetElapsedTime(last, submitted).TotalMilliseconds / BlockFrames;
                         cpu[s][block] += (nowCpu - lastCpu).TotalMilliseconds / BlockFrames;
                     }
                 last = Stopwatch.GetTimestamp();
@@ -286,14 +361,14 @@ public static class DrawBench
             probe.Scene.StageDone = null;
             probe.Scene.Passes = DrawPasses.All;
             var inv = CultureInfo.InvariantCulture;
-            var line = new System.Text.StringBuilder(flat ? "  stages, flat surfaces:" : "  stages finished in turn:");
+            var line = new System.Text.StringBuilder(flat ? "  stages, flat surfaces:" : "  stages finished in turn, ms (of which handing to GL, ms of processor):");
             double total = 0, totalCpu = 0;
             for (int s = 0; s < Stages.Length; s++)
             {
-                double ms = Stats.Median(wall[s]), c = Stats.Median(cpu[s]);
+                double ms = Stats.Median(wall[s]), c = Stats.Median(cpu[s]), h = Stats.Median(handed[s]);
                 total += ms;
                 totalCpu += c;
-                line.Append(string.Create(inv, $" {Stages[s].Name} {ms:0.00} ({c:0.0})"));
+                line.Append(string.Create(inv, $" {Stages[s].Name} {ms:0.00} ({h:0.00}, {c:0.0})"));
             }
             Console.WriteLine(line.Append(string.Create(inv, $"; sum {total:0.00} ms ({totalCpu:0.0} ms of processor)")).ToString());
         }

@@ -14,19 +14,21 @@ public static class FirstRaceBench
     public static int Run(string[] args)
     {
         int level = 50, runners = 6, races = 2;
+        ulong seed = 1;
         bool poses = true;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--runners") runners = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--races") races = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--seed") seed = ulong.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         foreach (var a in args) if (a == "--no-poses") poses = false;
         var inv = CultureInfo.InvariantCulture;
         var totals = new List<string>();
         for (int race = 1; race <= races; race++)
         {
-            var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = runners - 1, Seed = 1, Poses = poses });
+            var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = runners - 1, Seed = seed, Poses = poses });
             sim.Load();
             var rt = sim.Runtime;
             long total = 0;

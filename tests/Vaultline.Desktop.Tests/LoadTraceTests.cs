@@ -91,6 +91,39 @@ public sealed partial class LoadTraceTests
         Assert.Matches(@"^frames of 'Slow' from 0 s: \d+ frames, 5\.00 ms per frame, slowest 5\.0 ms$", Assert.Single(shown));
     }
 
+    // The window opens while the runtime is made on a worker (a slow one here); the first level's line is followed
+    // by the start's steps, each from the process's start and in the order they happened.
+    [Fact]
+    public void TheFirstLevelsLine_IsFollowedByTheStartsSteps_InTheOrderTheyHappened()
+    {
+        var log = new DebugLog();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var rt = new Runtime(1, log);
+        rt.Scenes.Add("_route", r => r.LoadScene("Level"));
+        rt.Scenes.Add("Level", _ => { });
+        var trace = LoadTrace.Install(rt);
+        long opening = System.Diagnostics.Stopwatch.GetTimestamp();
+        Thread.Sleep(BuildMs);
+        long open = System.Diagnostics.Stopwatch.GetTimestamp();
+        rt.LoadSceneImmediately("_route");
+        rt.Tick(0f);
+        Thread.Sleep(BuildMs);
+        trace.RuntimeMade();
+        trace.WindowOpened(opening, open);
+        trace.FrameBegins();
+        rt.Tick(Dt);
+        trace.FrameShown(0.005);
+
+        var line = lines.Lines.Select(l => l.Line).Single(l => l.StartsWith("start of 'Level': ", StringComparison.Ordinal));
+        var m = Regex.Match(line, @"^start of 'Level': window opening from (\d+) to (\d+) ms, runtime and level made by (\d+) ms, its first frame from (\d+) to (\d+) ms$");
+        Assert.True(m.Success, line);
+        var at = Enumerable.Range(1, 5).Select(i => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(at[1] - at[0] >= BuildMs - 1 && at[2] - at[1] >= BuildMs - 1, line);
+        Assert.True(at[3] >= at[2] && at[4] >= at[3], line);
+        Assert.Equal(Timed(lines.Lines.Select(l => l.Line).Single(l => l.StartsWith("scene 'Level'", StringComparison.Ordinal))).Total, at[4]);
+    }
+
     private static (string Scene, string After, double Total, double Build) Timed(string line)
     {
         var m = LoadLine().Match(line);

@@ -14,6 +14,7 @@ public static class CommandTable
         ["simulate"] = SimulateCommand.Run,
         ["server"] = ServerCommand.Run,
         ["drawcheck"] = DrawCheckCommand.Run,
+        ["mergecheck"] = MergeCheckCommand.Run,
         ["labelcheck"] = LabelCheckCommand.Run,
     };
 

@@ -17,16 +17,8 @@ public static class DrawCheckCommand
     {
         int level = 50, frames = 120;
         if (!LevelFramesOptions.TryParse(args, "drawcheck", ref level, ref frames, out int exit)) return exit;
-        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
-        sim.Load();
-        var rt = sim.Runtime;
-        using var probe = new DrawProbe(rt, offscreen: true);
-        // Past the release and three seconds of running: every mesh is on the GPU, every label measured once.
-        while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 3f)
-        {
-            probe.GameFrame(FrameTime);
-            sim.Observe();
-        }
+        var (sim, probe) = RunningRace(level);
+        using var _ = probe;
         long before = probe.SceneBytes + probe.InterfaceBytes + probe.SwapBytes;
         long scene0 = probe.SceneBytes, ui0 = probe.InterfaceBytes;
         long calls = 0, triangles = 0;
@@ -43,5 +35,23 @@ public static class DrawCheckCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"drawcheck: {bytes} bytes over {frames} frames, {calls / frames} draw calls and {triangles / frames} triangles per frame"));
         return 0;
+    }
+
+    /// <summary>
+    /// A level's race drawn off screen, run to three seconds past the release: every mesh is on the GPU, every label
+    /// measured once. The probe is the caller's to dispose.
+    /// </summary>
+    internal static (RaceSimulator Sim, DrawProbe Probe) RunningRace(int level)
+    {
+        var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
+        sim.Load();
+        var rt = sim.Runtime;
+        var probe = new DrawProbe(rt, offscreen: true);
+        while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + 3f)
+        {
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+        }
+        return (sim, probe);
     }
 }

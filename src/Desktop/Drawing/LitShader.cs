@@ -100,6 +100,63 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>Pieces one merged mesh may hold: each has three vectors in <see cref="MergedVertexSource"/>'s table.</summary>
+    public const int MaxPieces = 64;
+
+    /// <summary>
+    /// For static pieces merged into one mesh in world space (a section of the track): each vertex brings its place
+    /// and normal on its own piece and the piece's number, and a table per draw holds what the single-piece program
+    /// has as uniforms (scale, bounds, the stripes' axis), so that patterns and bevels come out as they do piece by piece.
+    /// </summary>
+    private const string MergedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        // Per piece: its scale and the sign of its stripes' run upward; its bounds' centre and the stripes' axis
+        // (0, 1, 2: x, y, z); its bounds' half size and how wide an edge may darken.
+        uniform vec4 pieces[MAX_PIECES * 3];
+        flat out vec3 pieceAxis;
+        flat out vec3 pieceBevelHalf;
+        flat out float pieceBevelLimit;
+
+        """ + VertexLight + """
+        void main() {
+            int k = int(vertexTangent.w + 0.5) * 3;
+            vec4 scaleRun = pieces[k];
+            vec4 centreAxis = pieces[k + 1];
+            vec4 halfLimit = pieces[k + 2];
+            lightVertex(vertexPosition, normalize(vertexNormal));
+            vec3 p = vertexTangent.xyz;
+            objPos = p;
+            objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
+            patternPos = p * scaleRun.xyz * patternScale;
+            bevelPos = (p - centreAxis.xyz) * scaleRun.xyz;
+            vec3 axis = centreAxis.w < 0.5 ? vec3(1.0, 0.0, 0.0) : (centreAxis.w < 1.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0));
+            float a = dot(p - centreAxis.xyz, axis) / max(dot(halfLimit.xyz, axis), 1e-4);
+            along = scaleRun.w < 0.0 ? -a : a;
+            pieceAxis = axis;
+            pieceBevelHalf = halfLimit.xyz * scaleRun.xyz;
+            pieceBevelLimit = halfLimit.w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What the merged variant reads per piece instead of per draw.</summary>
+    private const string MergedInputs = """
+        #define MERGED
+        flat in vec3 pieceAxis;
+        flat in vec3 pieceBevelHalf;
+        flat in float pieceBevelLimit;
+        #define stripeAxis pieceAxis
+        #define bevelHalf pieceBevelHalf
+        #define bevelLimit pieceBevelLimit
+
+        """;
+
     /// <summary>What the posed variant reads per vertex instead of per draw.</summary>
     private const string PosedInputs = """
         #define POSED
@@ -120,11 +177,13 @@ public sealed class LitShader : IDisposable
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform float patternScale;
-        #ifndef POSED
+        #if !defined(POSED) && !defined(MERGED)
         uniform vec3 stripeAxis;
         #endif
+        #ifndef MERGED
         uniform vec3 bevelHalf;
         uniform float bevelLimit;
+        #endif
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogAmount;
@@ -203,7 +262,7 @@ public sealed class LitShader : IDisposable
         """;
 
     private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf, bevelHalf, bevelLimit;
-    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive;
+    private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive, pieces;
 
     /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
     /// <param name="pattern">The one two-colour pattern the program draws (none for <see cref="MaterialPattern.Solid"/>).</param>
@@ -213,14 +272,19 @@ public sealed class LitShader : IDisposable
     /// measure, with the one pattern its surfaces need and bevels only where they have them.
     /// </remarks>
     /// <param name="flat">Only the base colour, unlit: the cheapest program, for measuring what the shading costs.</param>
-    public LitShader(bool posed = false, MaterialPattern pattern = MaterialPattern.Solid, bool bevels = false, bool flat = false)
+    /// <param name="merged">For static pieces merged in world space (see <see cref="MergedVertexSource"/>); not with <paramref name="posed"/>.</param>
+    public LitShader(bool posed = false, MaterialPattern pattern = MaterialPattern.Solid, bool bevels = false, bool flat = false, bool merged = false)
     {
         Posed = posed;
+        Merged = merged && !posed;
         Pattern = pattern;
         Bevels = bevels;
         var fragment = "#version 330\n" + Defines[(int)pattern] + (bevels ? "#define BEVEL\n" : "") + (flat ? "#define FLAT\n" : "") +
-            (posed ? PosedInputs : "") + FragmentBody;
-        Shader = Raylib.LoadShaderFromMemory(posed ? PosedVertexSource : VertexSource, fragment);
+            (posed ? PosedInputs : Merged ? MergedInputs : "") + FragmentBody;
+        var vertex = posed ? PosedVertexSource
+            : Merged ? MergedVertexSource.Replace("MAX_PIECES", MaxPieces.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            : VertexSource;
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         IsValid = Raylib.IsShaderValid(Shader);
         baseColor = Loc("baseColor");
         secondColor = Loc("secondColor");
@@ -240,6 +304,7 @@ public sealed class LitShader : IDisposable
         fogRange = Loc("fogRange");
         fogAmount = Loc("fogAmount");
         emissive = Loc("emissive");
+        pieces = Loc("pieces");
     }
 
     /// <summary>How many patterns there are, and so programs of each kind.</summary>
@@ -261,6 +326,8 @@ public sealed class LitShader : IDisposable
     public MaterialPattern Pattern { get; }
 
     public bool Bevels { get; }
+
+    public bool Merged { get; }
 
     public bool IsValid { get; }
 
@@ -323,6 +390,12 @@ public sealed class LitShader : IDisposable
         sent = true;
     }
 
+    /// <summary>The merged variant's table of pieces: three vectors for each of <paramref name="count"/> pieces.</summary>
+    public void SetPieces(Vector4[] table, int count)
+    {
+        if (pieces >= 0 && count > 0) Raylib.SetShaderValueV(Shader, pieces, table, ShaderUniformDataType.Vec4, count * 3);
+    }
+
     /// <summary>Forgets what the program holds, so the next draw sends every value (after another program ran).</summary>
     public void Forget() => sent = false;
 
@@ -335,7 +408,7 @@ public sealed class LitShader : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 
     /// <summary>Stripes run across the longest side, so a long track shows bands and a torso rings.</summary>
-    private static Vector3 LongestAxis(Vector3 size) =>
+    internal static Vector3 LongestAxis(Vector3 size) =>
         size.Z >= size.X && size.Z >= size.Y ? Vector3.UnitZ : size.Y >= size.X ? Vector3.UnitY : Vector3.UnitX;
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

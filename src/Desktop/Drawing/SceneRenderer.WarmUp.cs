@@ -28,6 +28,12 @@ public sealed partial class SceneRenderer
         (MaterialPattern.Dots, false),
     };
 
+    // The track's static pieces drawn merged (see StaticTrack): its common surfaces again, in the merged program.
+    private static readonly (MaterialPattern Pattern, bool Bevels)[] WarmMerged =
+    {
+        (MaterialPattern.Stripes, true), (MaterialPattern.Checks, true), (MaterialPattern.Solid, true), (MaterialPattern.Solid, false),
+    };
+
     private static readonly MaterialPattern[] WarmPosed =
     {
         MaterialPattern.Solid, MaterialPattern.Stripes, MaterialPattern.Stars, MaterialPattern.Pinstripes,
@@ -36,7 +42,7 @@ public sealed partial class SceneRenderer
     };
 
     /// <summary>Steps of the warm-up in all.</summary>
-    public static int WarmUpSteps => 2 + WarmSurfaces.Length + WarmPosed.Length;
+    public static int WarmUpSteps => 2 + WarmSurfaces.Length + WarmMerged.Length + WarmPosed.Length;
 
     /// <summary>
     /// Takes the next step of the warm-up, between frames (outside BeginDrawing); false once there is none left.
@@ -87,9 +93,19 @@ public sealed partial class SceneRenderer
             if (warmMesh.VaoId == 0) warmMesh = Speck(posed: false);
             DrawOpaque(warmMesh, program.Surface);
         }
+        else if (step < 2 + WarmSurfaces.Length + WarmMerged.Length)
+        {
+            var (pattern, bevels) = WarmMerged[step - 2 - WarmSurfaces.Length];
+            var material = WarmMaterial(pattern);
+            var program = programs.ForMerged(material, bevels);
+            programs.Use(program).SetSurface(material, Vector3.One, false, Vector3.Zero, Vector3.One);
+            // The merged meshes carry what the posed ones do (tangents and both texture coordinates).
+            if (warmPosedMesh.VaoId == 0) warmPosedMesh = Speck(posed: true);
+            DrawOpaque(warmPosedMesh, program.Surface);
+        }
         else
         {
-            var material = WarmMaterial(WarmPosed[step - 2 - WarmSurfaces.Length]);
+            var material = WarmMaterial(WarmPosed[step - 2 - WarmSurfaces.Length - WarmMerged.Length]);
             var program = programs.ForPosed(material);
             programs.Use(program).SetSurface(material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
             if (warmPosedMesh.VaoId == 0) warmPosedMesh = Speck(posed: true);

@@ -22,6 +22,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly SurfacePrograms programs;
     private readonly GpuMeshCache meshes = new();
+    private readonly StaticTrack staticTrack = new();
     private readonly List<DrawItem> opaque = new(256);
     // Room for glass panes and see-through runners all in view at once, so the list never grows mid-race.
     private readonly List<DrawItem> transparent = new(512);
@@ -54,6 +55,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>What is drawn: everything, unless the draw benchmark leaves a part out to measure it.</summary>
     public DrawPasses Passes { get; set; } = DrawPasses.All;
+
+    /// <summary>Whether the track's static pieces are drawn merged (<see cref="StaticTrack"/>); off only to measure what that saves.</summary>
+    public bool MergeStaticTrack { get; set; } = true;
 
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
@@ -99,6 +103,7 @@ public sealed partial class SceneRenderer : IDisposable
         else
             programs.BeginFrame(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
 
+        staticTrack.BeginFrame(runtime, programs);
         ground.Clear();
         opaque.Clear();
         transparent.Clear();
@@ -207,6 +212,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (renderer is MeshRenderer)
             {
                 bool scenery = e.Layer == RunnerTuning.DecorLayer;
+                if (!scenery && MergeStaticTrack && staticTrack.Covers(renderer)) continue;
                 if ((Passes & (scenery ? DrawPasses.Scenery : DrawPasses.Track)) == 0) continue;
                 var mesh = e.GetComponent<MeshFilter>()?.SharedMesh;
                 var material = renderer.Material;
@@ -218,6 +224,36 @@ public sealed partial class SceneRenderer : IDisposable
                 SubmitHumanoid(humanoid, eye);
             }
         }
+        if ((Passes & DrawPasses.Track) != 0 && MergeStaticTrack) SubmitStaticTrack(eye);
+    }
+
+    /// <summary>The unbroken batches of static pieces in view, each as one opaque item, nearest first with the rest.</summary>
+    private void SubmitStaticTrack(Vector3 eye)
+    {
+        for (int b = 0; b < staticTrack.Count; b++)
+        {
+            var batch = staticTrack[b];
+            if (batch.Broken) continue;
+            var centre = (batch.Min + batch.Max) * 0.5f;
+            if (!frustum.IntersectsBox(centre, (batch.Max - batch.Min) * 0.5f)) continue;
+            var pieces = batch.Pieces;
+            for (int i = 0; i < pieces.Length; i++)
+                if (pieces[i].Renderer.ReceivesShadows && frustum.IntersectsBox(pieces[i].Centre, pieces[i].Half))
+                    ground.Add(pieces[i].Mesh.Bounds.Min, pieces[i].Mesh.Bounds.Max, pieces[i].World);
+            opaque.Add(new DrawItem(null, batch.Material, Matrix4x4.Identity, Vector3.Distance(centre, eye), Batch: b));
+        }
+    }
+
+    private void DrawStaticBatch(in DrawItem item)
+    {
+        var batch = staticTrack[item.Batch];
+        var program = programs.ForMerged(batch.Material, batch.BevelEdges);
+        var shader = programs.Use(program);
+        shader.SetSurface(batch.Material, Vector3.One, false, Vector3.Zero, Vector3.One);
+        shader.SetPieces(batch.Table, batch.Pieces.Length);
+        Raylib.DrawMesh(batch.Mesh, program.Surface, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += batch.Mesh.TriangleCount;
     }
 
     /// <summary>
@@ -257,6 +293,11 @@ public sealed partial class SceneRenderer : IDisposable
             DrawFigure(item);
             return;
         }
+        if (item.Batch >= 0)
+        {
+            DrawStaticBatch(item);
+            return;
+        }
         var w = item.World;
         var scale = new Vector3(
             new Vector3(w.M11, w.M12, w.M13).Length(),
@@ -285,6 +326,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        staticTrack.Dispose();
         DisposeFigures();
         DisposeWarmUp();
         programs.Dispose();

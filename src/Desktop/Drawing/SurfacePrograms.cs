@@ -17,6 +17,7 @@ public sealed class SurfacePrograms : IDisposable
     private readonly DebugLog log;
     private readonly Program?[] meshPrograms = new Program?[LitShader.PatternCount * 2];
     private readonly Program?[] posedPrograms = new Program?[LitShader.PatternCount];
+    private readonly Program?[] mergedPrograms = new Program?[LitShader.PatternCount * 2];
     private Program? flatProgram, flatPosedProgram;
     private readonly Raylib_cs.Material fallback;
     private bool failureLogged;
@@ -60,6 +61,18 @@ public sealed class SurfacePrograms : IDisposable
         return meshPrograms[slot] ??= Make(posed: false, (MaterialPattern)p, bevelEdges);
     }
 
+    /// <summary>
+    /// The program for static pieces of one material merged into one mesh in world space; in flat mode the flat one,
+    /// which reads nothing of the pieces.
+    /// </summary>
+    public Program ForMerged(EngineMaterial material, bool bevelEdges)
+    {
+        if (Flat) return For(material, bevelEdges);
+        int p = PatternOf(material);
+        int slot = p * 2 + (bevelEdges ? 1 : 0);
+        return mergedPrograms[slot] ??= Make(posed: false, (MaterialPattern)p, bevelEdges, merged: true);
+    }
+
     /// <summary>The program for a posed runner's slot.</summary>
     public Program ForPosed(EngineMaterial material)
     {
@@ -90,9 +103,9 @@ public sealed class SurfacePrograms : IDisposable
         return (uint)p < (uint)LitShader.PatternCount ? p : 0;
     }
 
-    private Program Make(bool posed, MaterialPattern pattern, bool bevels, bool flat = false)
+    private Program Make(bool posed, MaterialPattern pattern, bool bevels, bool flat = false, bool merged = false)
     {
-        var shader = new LitShader(posed, pattern, bevels, flat);
+        var shader = new LitShader(posed, pattern, bevels, flat, merged);
         Count++;
         if (shader.IsValid)
         {
@@ -103,7 +116,7 @@ public sealed class SurfacePrograms : IDisposable
         if (!failureLogged)
         {
             failureLogged = true;
-            log.Error($"a surface shader ({pattern}{(bevels ? ", bevelled" : "")}{(posed ? ", posed" : "")}) did not compile; falling back to Raylib's default shader");
+            log.Error($"a surface shader ({pattern}{(bevels ? ", bevelled" : "")}{(posed ? ", posed" : "")}{(merged ? ", merged" : "")}) did not compile; falling back to Raylib's default shader");
         }
         return new Program(shader, fallback);
     }
@@ -112,10 +125,12 @@ public sealed class SurfacePrograms : IDisposable
     {
         foreach (var p in meshPrograms) p?.Dispose();
         foreach (var p in posedPrograms) p?.Dispose();
+        foreach (var p in mergedPrograms) p?.Dispose();
         flatProgram?.Dispose();
         flatPosedProgram?.Dispose();
         Array.Clear(meshPrograms);
         Array.Clear(posedPrograms);
+        Array.Clear(mergedPrograms);
     }
 
     /// <summary>A compiled program and the Raylib material that draws with it.</summary>

@@ -117,7 +117,9 @@ public sealed class GameWindow
         Raylib.SetConfigFlags(flags);
         var (openW, openH) = size ?? (DefaultWidth, DefaultHeight);
         Opening?.Invoke();
+        long openingBegan = Stopwatch.GetTimestamp();
         Raylib.InitWindow(openW, openH, "Vaultline");
+        long openingEnded = Stopwatch.GetTimestamp();
         if (!Raylib.IsWindowReady())
         {
             runtime.Log.Error("the window could not be opened (is there a display?)");
@@ -134,6 +136,7 @@ public sealed class GameWindow
             if (RuntimeReady is { } ready)
                 while (!ready() && scene.WarmUpStep()) { }
             Opened?.Invoke();
+            Loads?.WindowOpened(openingBegan, openingEnded);
             ApplySettings();
             var music = settings;
             audio = RaylibAudio.Open(runtime, () => new AudioVolumes(music.MusicVolume, music.EffectsVolume));

@@ -24,6 +24,8 @@ public sealed class LoadTrace
     private Origin origin = Origin.Start;
     private long originAt, buildBegan, buildEnded;
     private string sceneName = "";
+    // The process's start in steps, said with the first level's line once the window has told them.
+    private long windowOpening, windowOpen, runtimeMade;
 
     // Frame costs after a scene's first frame, summed per second of wall time.
     private bool counting;
@@ -52,6 +54,16 @@ public sealed class LoadTrace
 
     /// <summary>Also write the frame cost of every later second of a scene (--trace-frames), not only its first.</summary>
     public bool EverySecond { get; set; }
+
+    /// <summary>The window says when it began and finished opening (stopwatch time stamps), for the start's line.</summary>
+    public void WindowOpened(long began, long ended)
+    {
+        windowOpening = began;
+        windowOpen = ended;
+    }
+
+    /// <summary>The host says when it has made the runtime and built its first level, for the start's line.</summary>
+    public void RuntimeMade() => runtimeMade = Stopwatch.GetTimestamp();
 
     /// <summary>The window calls this as a frame begins, before input is read: a tap in it is timed from here.</summary>
     public void FrameBegins() => frameBegan = Stopwatch.GetTimestamp();
@@ -112,6 +124,14 @@ public sealed class LoadTrace
         double total = Ms(originAt, shown), wait = Ms(originAt, buildBegan), build = Ms(buildBegan, buildEnded), first = Ms(buildEnded, shown);
         string after = origin switch { Origin.Start => "the start", Origin.Tap => "the tap", _ => "the request" };
         runtime.Log.Info(string.Create(inv, $"scene '{sceneName}' on screen {total:0} ms after {after}: {wait:0} ms to the build, build {build:0} ms, first frame {first:0} ms"));
+        // The first level's wait in the steps of the start, each from the process's start: the window opens while
+        // the runtime is made on another thread; the first frame waits for both.
+        if (origin == Origin.Start && windowOpen != 0)
+        {
+            string made = runtimeMade != 0 ? string.Create(inv, $", runtime and level made by {Ms(originAt, runtimeMade):0} ms") : "";
+            runtime.Log.Info(string.Create(inv,
+                $"start of '{sceneName}': window opening from {Ms(originAt, windowOpening):0} to {Ms(originAt, windowOpen):0} ms{made}, its first frame from {Ms(originAt, frameBegan):0} to {total:0} ms"));
+        }
     }
 
     private void WriteSecond()

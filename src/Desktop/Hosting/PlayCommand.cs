@@ -120,6 +120,7 @@ public static class PlayCommand
             var loads = LoadTrace.Install(runtime);
             runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
             EnterFirstLevel(runtime);
+            loads.RuntimeMade();
             return loads;
         });
         window.RuntimeReady = () => making!.IsCompleted;

@@ -52,6 +52,7 @@ public static class UiPainter
         LabelTextures.ReleaseAll();
         UiFont.Unload();
         UiPictures.Unload();
+        RoundedShapes.Unload();
     }
 
     private static void DrawTree(Runtime runtime, Entity entity, UiRect? clip, float shiftY)
@@ -279,8 +280,7 @@ public static class UiPainter
             Raylib.DrawRectangleRec(ToRaylib(rect), color.ToRaylib());
             return;
         }
-        int segments = (int)Math.Clamp(radius * 0.5f, 4f, 16f);
-        Raylib.DrawRectangleRounded(ToRaylib(rect), 2f * radius / shorter, segments, color.ToRaylib());
+        RoundedShapes.Fill(rect, radius, color);
     }
 
     private static void SetClip(UiRect? clip)

@@ -436,7 +436,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         world.Remove(b);
         rb.ReleaseBody();
         rb.world = null;
-        bodies.Remove(rb);
+        RemoveSame(bodies, rb);
         // Colliders that stay enabled stand on as static geometry (or join a body further up).
         for (int i = 0; i < scratch.Count; i++)
         {
@@ -522,7 +522,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (reservedFor > 0) JitterReserve.IslandOf(c.staticBody, Math.Max(8, reservedFor));
             world.Remove(c.staticBody);
             c.staticBody = null;
-            staticColliders.Remove(c);
+            RemoveSame(staticColliders, c);
         }
         else if (c.owner != null)
         {
@@ -530,8 +530,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var b = rb.body;
             if (b != null)
                 for (int i = 0; i < c.shapes.Count; i++) b.RemoveShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
-            rb.colliders.Remove(c);
-            childColliders.Remove(c);
+            RemoveSame(rb.colliders, c);
+            RemoveSame(childColliders, c);
             rb.UpdateMassInertia();
         }
         c.shapes.Clear();
@@ -627,6 +627,18 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 j--;
             }
             events[j + 1] = e;
+        }
+    }
+
+    // By identity: a list's own Remove asks for the type's default comparer, which the runtime makes on its first use
+    // for each type, in the middle of a race (the first body or collider to go).
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
         }
     }
 

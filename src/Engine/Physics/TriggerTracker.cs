@@ -22,8 +22,9 @@ internal sealed class TriggerTracker
     // Sized for a crowded start: a whole field inside the start and boost volumes at once.
     private List<Pair> current = new(128);
     private List<Pair> previous = new(128);
-    private HashSet<long> currentKeys = new(128);
-    private HashSet<long> previousKeys = new(128);
+    // The key comparer named, so the runtime makes it now: it would make it the first time a pair stays for a step.
+    private HashSet<long> currentKeys = new(128, EqualityComparer<long>.Default);
+    private HashSet<long> previousKeys = new(128, EqualityComparer<long>.Default);
     private readonly List<IDynamicTreeProxy> candidates = new(64);
 
     /// <summary>Room for this many overlapping pairs in one step.</summary>

@@ -47,7 +47,9 @@ public static class ProfileStorage
             return;
         }
         var cache = CacheOf(runtime);
-        cache.Record = Copy(data);
+        // The kept record is never handed out (loads copy it), so a save writes over it rather than making another.
+        if (cache.Record == null) cache.Record = Copy(data);
+        else CopyInto(data, cache.Record);
         cache.SceneLoad = runtime.SceneLoadCount;
         var status = StatusOf(runtime);
         try
@@ -59,6 +61,24 @@ public static class ProfileStorage
         {
             runtime.Log.Error($"the profile could not be saved in {dir}: {e.Message}; it is kept in memory and saved again at the next save");
             status.ReportFailedSave(runtime.Time.UnscaledTime);
+        }
+    }
+
+    private static void CopyInto(Data from, Data into)
+    {
+        into.username = from.username;
+        into.skinMaterial = from.skinMaterial;
+        into.shirtMaterial = from.shirtMaterial;
+        into.shortMaterial = from.shortMaterial;
+        into.lastLevel = from.lastLevel;
+        var levels = into.levelsUnlocked;
+        int n = from.levelsUnlocked.Count;
+        if (levels.Count > n) levels.RemoveRange(n, levels.Count - n);
+        for (int i = 0; i < n; i++)
+        {
+            var time = from.levelsUnlocked[i].bestTime;
+            if (i < levels.Count) levels[i].bestTime = time;
+            else levels.Add(new LevelItemData(time));
         }
     }
 
