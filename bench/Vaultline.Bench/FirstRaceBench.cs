@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vaultline.Game.Profile;
 using Vaultline.Game.Simulation;
 
 namespace Vaultline.Bench;
@@ -15,6 +16,7 @@ public static class FirstRaceBench
     {
         int level = 50, runners = 6, races = 2;
         ulong seed = 1;
+        string? dataDir = null;
         bool poses = true;
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -22,6 +24,8 @@ public static class FirstRaceBench
             if (args[i] == "--runners") runners = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--races") races = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--seed") seed = ulong.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            // Each race keeps its profile in a folder of its own under this one, so a winning finish saves as the game's first win does.
+            if (args[i] == "--data-dir") dataDir = args[i + 1];
         }
         foreach (var a in args) if (a == "--no-poses") poses = false;
         var inv = CultureInfo.InvariantCulture;
@@ -29,6 +33,8 @@ public static class FirstRaceBench
         for (int race = 1; race <= races; race++)
         {
             var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = runners - 1, Seed = seed, Poses = poses });
+            if (dataDir != null)
+                sim.Runtime.Services.Set(new GameDataDirectory(Directory.CreateDirectory(Path.Combine(dataDir, "race" + race.ToString(CultureInfo.InvariantCulture))).FullName));
             sim.Load();
             var rt = sim.Runtime;
             long total = 0;
