@@ -10,10 +10,13 @@ namespace Vaultline.Desktop.Drawing;
 /// </summary>
 public sealed class FigureTemplate
 {
-    public static readonly FigureTemplate Fine = new(16, 5);
-    public static readonly FigureTemplate Coarse = new(8, 3);
-    public static readonly FigureTemplate Far = new(6, 2);
-    public static readonly FigureTemplate Tiny = new(4, 1);
+    // A capsule's caps need no finer steps from pole to equator than its round has sides (both stray by
+    // r (1 - cos(half a step))), and most of a limb's caps lie inside its neighbours; a ball is a head or a hand,
+    // all outline and looked at, and keeps finer steps.
+    public static readonly FigureTemplate Fine = new(16, 5, 5);
+    public static readonly FigureTemplate Coarse = new(8, 2, 3);
+    public static readonly FigureTemplate Far = new(6, 2, 2);
+    public static readonly FigureTemplate Tiny = new(4, 1, 1);
 
     /// <summary>The capsules from the finest down; each has its <see cref="Ball"/>.</summary>
     public static readonly FigureTemplate[] Levels = { Fine, Coarse, Far, Tiny };
@@ -25,7 +28,7 @@ public sealed class FigureTemplate
     /// </summary>
     public const float TinyRadius = 3f, FarRadius = 10f, CoarseRadius = 31f;
 
-    private FigureTemplate(int segments, int rings) : this(segments, rings, ball: false) => Ball = new FigureTemplate(segments, rings, ball: true);
+    private FigureTemplate(int segments, int rings, int ballRings) : this(segments, rings, ball: false) => Ball = new FigureTemplate(segments, ballRings, ball: true);
 
     private FigureTemplate(int segments, int rings, bool ball)
     {
