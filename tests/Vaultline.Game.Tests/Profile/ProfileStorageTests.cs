@@ -40,6 +40,29 @@ public sealed class ProfileStorageTests : IDisposable
     }
 
     [Fact]
+    public void SavesInARow_TheNextRunnerReadsTheLatest_ShorterOrLonger_AndNoSaverSharesTheKeptRecord()
+    {
+        Runner();
+        var saves = new[] { ProfileAssert.Progressed(5), ProfileAssert.Progressed(2), ProfileAssert.Progressed(4) };
+        foreach (var saved in saves)
+        {
+            ProfileStorage.Save(world.Runtime, saved);
+            var read = Runner().data;
+            Assert.Equal(saved.lastLevel, read.lastLevel);
+            Assert.Equal(saved.levelsUnlocked.Select(l => l.bestTime), read.levelsUnlocked.Select(l => l.bestTime));
+        }
+        // What a saver does with its own record after the save is not what the next runner reads.
+        var last = saves[^1];
+        last.levelsUnlocked[0].bestTime = "99.00";
+        last.levelsUnlocked.Add(new LevelItemData("0"));
+        last.lastLevel = "5";
+        var after = Runner().data;
+        Assert.Equal("4", after.lastLevel);
+        Assert.Equal(4, after.levelsUnlocked.Count);
+        Assert.Equal("10.00", after.levelsUnlocked[0].bestTime);
+    }
+
+    [Fact]
     public void ASaveThatFails_KeepsTheWinInMemory_SaysSoOnce_AndTheNextSaveWritesIt()
     {
         // A file where the data folder should be: every write fails, whoever runs the test.
