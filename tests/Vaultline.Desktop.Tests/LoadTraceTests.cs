@@ -82,12 +82,16 @@ public sealed partial class LoadTraceTests
 
         // A second later the first second's frames are said, with the cost the window gave for each.
         shown.Clear();
-        var until = DateTime.UtcNow.AddSeconds(1.2);
-        while (DateTime.UtcNow < until)
+        // Frames go on until the line comes: a loaded machine can sleep past any fixed stretch of wall time without a
+        // frame after the second's end. The limit only guards against a hang.
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (shown.Count == 0 && DateTime.UtcNow < giveUp)
         {
             Frame();
             Thread.Sleep(20);
         }
+        Assert.True(shown.Count > 0, "no line about the first second's frames within 30 s");
+        for (int i = 0; i < 5; i++) Frame();
         Assert.Matches(@"^frames of 'Slow' from 0 s: \d+ frames, 5\.00 ms per frame, slowest 5\.0 ms$", Assert.Single(shown));
     }
 
