@@ -110,6 +110,9 @@ internal sealed class LossyLink : IDisposable
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         int n = up.ReceiveFrom(buffer, ref from);
+        // Once the client is sent to another server, the old one's datagrams (its pings, its answers to nothing) are
+        // not carried: a front keeps one server per client, and the old server's traffic would cross the new link.
+        if (!from.Equals(server)) return;
         Schedule(front, clientOf[up], n);
     }
 
