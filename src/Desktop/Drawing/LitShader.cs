@@ -382,8 +382,7 @@ public sealed class LitShader : IDisposable
                 if (!sent || scaled != lastBevelHalf)
                 {
                     Set(bevelHalf, lastBevelHalf = scaled);
-                    float limit = 0.3f * MathF.Min(scaled.X, MathF.Min(scaled.Y, scaled.Z));
-                    Raylib.SetShaderValue(Shader, bevelLimit, limit, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(Shader, bevelLimit, BevelLimit(scaled), ShaderUniformDataType.Float);
                 }
             }
         }
@@ -406,6 +405,15 @@ public sealed class LitShader : IDisposable
     private Vector3 lastScale, lastAxis, lastCentre, lastHalf, lastBevelHalf;
 
     public void Dispose() => Raylib.UnloadShader(Shader);
+
+    /// <summary>The scale a world matrix gives each of an object's axes, as the surfaces' patterns and bevels read it.</summary>
+    internal static Vector3 ScaleOf(in Matrix4x4 w) => new(
+        new Vector3(w.M11, w.M12, w.M13).Length(),
+        new Vector3(w.M21, w.M22, w.M23).Length(),
+        new Vector3(w.M31, w.M32, w.M33).Length());
+
+    /// <summary>How wide a bevel may darken on a box of this half size in world units: thin boards keep a face.</summary>
+    internal static float BevelLimit(Vector3 scaledHalf) => 0.3f * MathF.Min(scaledHalf.X, MathF.Min(scaledHalf.Y, scaledHalf.Z));
 
     /// <summary>Stripes run across the longest side, so a long track shows bands and a torso rings.</summary>
     internal static Vector3 LongestAxis(Vector3 size) =>

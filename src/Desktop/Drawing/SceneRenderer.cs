@@ -299,10 +299,7 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
         var w = item.World;
-        var scale = new Vector3(
-            new Vector3(w.M11, w.M12, w.M13).Length(),
-            new Vector3(w.M21, w.M22, w.M23).Length(),
-            new Vector3(w.M31, w.M32, w.M33).Length());
+        var scale = LitShader.ScaleOf(w);
         var mesh = item.Mesh!;
         var program = programs.For(item.Material, mesh.BevelEdges);
         programs.Use(program).SetSurface(item.Material, scale, mesh);

@@ -229,10 +229,7 @@ public sealed class StaticTrack : IDisposable
         private static void PieceTable(in Piece p, Span<Vector4> row)
         {
             var w = p.World;
-            var scale = Vector3.Abs(new Vector3(
-                new Vector3(w.M11, w.M12, w.M13).Length(),
-                new Vector3(w.M21, w.M22, w.M23).Length(),
-                new Vector3(w.M31, w.M32, w.M33).Length()));
+            var scale = LitShader.ScaleOf(w);
             var (min, max) = p.Mesh.Bounds;
             var centre = (min + max) * 0.5f;
             var half = (max - min) * 0.5f;
@@ -240,7 +237,7 @@ public sealed class StaticTrack : IDisposable
             // The gradient runs upward in the world, whichever way the piece lies.
             float run = Vector3.TransformNormal(axis, w).Y < 0f ? -1f : 1f;
             var scaled = half * scale;
-            float limit = 0.3f * MathF.Min(scaled.X, MathF.Min(scaled.Y, scaled.Z));
+            float limit = LitShader.BevelLimit(scaled);
             float axisIndex = axis == Vector3.UnitX ? 0f : axis == Vector3.UnitY ? 1f : 2f;
             row[0] = new Vector4(scale, run);
             row[1] = new Vector4(centre, axisIndex);
