@@ -205,6 +205,8 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
             return;
         }
         Close();
+        // The library's own reason goes in the log, for a report of a link that ended when it should not have.
+        Client.Log($"the room link ended ({info.Reason})");
         Client.ReportLinkEnded(cause, message);
     });
 
