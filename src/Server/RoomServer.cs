@@ -155,8 +155,11 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
             Refuse(request, RejectReason.ServerFull, "the server is full");
             return;
         }
-        if (hello.RejoinToken != 0) TakeOverStaleSession(hello.RejoinToken);
         var peer = request.Accept();
+        // A copy of a request this server has just accepted (a client's retry that crossed the accept) names the
+        // link already made: it must leave that link and its session alone, or the client is cut off mid-join.
+        if (peer == null || peer.ConnectionState != ConnectionState.Connected || (sessions.TryGetValue(peer.Id, out var current) && current.Peer == peer)) return;
+        if (hello.RejoinToken != 0) TakeOverStaleSession(hello.RejoinToken);
         bool known = hello.RejoinToken != 0 && away.ContainsKey(hello.RejoinToken);
         ulong token = known ? hello.RejoinToken : NewToken();
         sessions[peer.Id] = new PeerSession(peer, Clean(hello.NickName), token)
@@ -185,7 +188,10 @@ public sealed class RoomServer : ILiteNetEventListener, IDisposable
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => Guard("disconnect", null, () =>
     {
         if (!sessions.Remove(peer.Id, out var s) || s.Room == null || s.Member == null) return;
-        bool dropped = info.Reason is DisconnectReason.Timeout or DisconnectReason.NetworkUnreachable or DisconnectReason.HostUnreachable;
+        // Besides silence: the client connecting again from the same address (its own side gave the link up first)
+        // or saying it no longer knows the link. Either way it is coming back with its token.
+        bool dropped = info.Reason is DisconnectReason.Timeout or DisconnectReason.NetworkUnreachable or DisconnectReason.HostUnreachable
+            or DisconnectReason.Reconnect or DisconnectReason.PeerNotFound;
         if (dropped && options.RejoinGraceSeconds > 0)
         {
             // Keep the place and the runner for a while: a client that lost its link comes back with its token.

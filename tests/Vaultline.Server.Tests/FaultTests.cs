@@ -87,6 +87,35 @@ public sealed class FaultTests
         rig.Until(() => copy.ReceivedCount > before, "b's poses flow again");
     }
 
+    /// <summary>
+    /// The two ends of a link stop waiting after different silences, so one may give the link up while the other
+    /// still holds it. When the link comes back, the client must take back its kept place either way.
+    /// </summary>
+    [Theory]
+    [InlineData(1500, 6000, true)] // the server gives up first: the client's next packets find no link there
+    [InlineData(6000, 1500, false)] // the client gives up first and connects again from the same address
+    public void ALinkGivenUpAtOneEndOnly_StillGivesThePlayerItsPlaceBack(int serverTimeoutMs, int clientTimeoutMs, bool serverFirst)
+    {
+        using var rig = new LoopbackRig(new ServerOptions { Port = 0, DisconnectTimeoutMs = serverTimeoutMs, Log = _ => { } }) { ClientTimeoutMs = clientTimeoutMs };
+        var (a, b, link, runnerB) = BehindALink(rig);
+        using var linkScope = link;
+        int actorB = b.Client.LocalPlayer.ActorNumber;
+
+        link.Blackout = true;
+        if (serverFirst) rig.Until(() => a.Calls.Contains("away b"), "the server gives b's link up", seconds: 10);
+        else rig.Until(() => b.Client.IsRejoining, "b gives its link up", seconds: 10);
+        Assert.True(serverFirst ? !b.Client.IsRejoining : !a.Calls.Contains("away b"), "the other end still holds the link");
+        link.Blackout = false;
+        rig.Until(() => a.Calls.Contains("back b") && b.Client.InRoom && !b.Client.IsRejoining, "b is back in its place", seconds: 15);
+
+        Assert.Equal(actorB, b.Client.LocalPlayer.ActorNumber);
+        Assert.DoesNotContain(a.Calls.Concat(b.Calls), c => c.StartsWith("disconnected", StringComparison.Ordinal) || c.StartsWith("player left", StringComparison.Ordinal));
+        Assert.True(runnerB.IsAlive);
+        var copy = a.Views().Single().Entity.GetComponent<NetworkStateSync>()!;
+        int before = copy.ReceivedCount;
+        rig.Until(() => copy.ReceivedCount > before, "b's poses flow again");
+    }
+
     [Fact]
     public void AClientGoneLongerThanTheGrace_LosesItsPlace_AndItsRunnerGoesFromTheOther()
     {

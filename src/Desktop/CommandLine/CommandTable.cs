@@ -17,6 +17,7 @@ public static class CommandTable
         ["mergecheck"] = MergeCheckCommand.Run,
         ["scenerycheck"] = SceneryCheckCommand.Run,
         ["labelcheck"] = LabelCheckCommand.Run,
+        ["seethroughcheck"] = SeeThroughCheckCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

@@ -144,7 +144,9 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
 
     private void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (server == null || server.ConnectionState != ConnectionState.Connected)
+        // Nothing goes to a node before it has welcomed us: the library sends its accept a moment before it knows
+        // the link, and a packet that lands in between is answered "peer not found", which ends the link.
+        if (server == null || server.ConnectionState != ConnectionState.Connected || !welcomed)
         {
             // Moving to another node of a cluster, the lobby stays usable: its requests wait for the next node.
             if (lobbyAfterWelcome && method == DeliveryMethod.ReliableOrdered) heldForNextNode.Add(w.ToArray());
@@ -163,8 +165,10 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
         if (closed || peer != server) return;
         server = null;
         var (cause, message) = CauseOf(info);
+        // "Peer not found" is no decision of the server's: it no longer knows this link (it gave it up first after
+        // a silence, say), and it may still keep our place.
         bool linkLost = info.Reason is DisconnectReason.Timeout or DisconnectReason.NetworkUnreachable or DisconnectReason.HostUnreachable
-            or DisconnectReason.ConnectionFailed;
+            or DisconnectReason.ConnectionFailed or DisconnectReason.PeerNotFound;
         double now = Client.NowSeconds();
         if (linkLost && token != 0 && Client.InRoom && (rejoinUntil < 0 || now < rejoinUntil))
         {
