@@ -15,7 +15,9 @@ public static class CommandTable
         ["server"] = ServerCommand.Run,
         ["drawcheck"] = DrawCheckCommand.Run,
         ["mergecheck"] = MergeCheckCommand.Run,
+        ["scenerycheck"] = SceneryCheckCommand.Run,
         ["labelcheck"] = LabelCheckCommand.Run,
+        ["seethroughcheck"] = SeeThroughCheckCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;
