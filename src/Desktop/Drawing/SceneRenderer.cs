@@ -59,6 +59,17 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the track's static pieces are drawn merged (<see cref="StaticTrack"/>); off only to measure what that saves.</summary>
     public bool MergeStaticTrack { get; set; } = true;
 
+    /// <summary>
+    /// Whether see-through surfaces wholly past the fog's end (far glass panes) are left out: they would only blend
+    /// the fog's colour over fog. Off only to measure what that saves and to compare the pictures.
+    /// </summary>
+    public bool SkipSeeThroughInFog { get; set; } = true;
+
+    /// <summary>See-through surfaces left out in the latest frame for lying wholly in the fog.</summary>
+    public int SeeThroughInFog { get; private set; }
+
+    private float frameFogEnd = float.PositiveInfinity;
+
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
 
@@ -74,6 +85,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        SeeThroughInFog = 0;
         var camera = Camera.Main(runtime);
         var horizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
         if (camera == null)
@@ -102,6 +114,7 @@ public sealed partial class SceneRenderer : IDisposable
             programs.BeginFrame(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
         else
             programs.BeginFrame(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
+        frameFogEnd = lighting?.FogEnd ?? FogEnd;
 
         staticTrack.BeginFrame(runtime, programs);
         ground.Clear();
@@ -275,6 +288,12 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (material.IsTransparent)
         {
+            if (SkipSeeThroughInFog && material.FogAmount >= 1f && !material.Emissive && Vector3.Distance(Vector3.Clamp(eye, centre - half, centre + half), eye) > frameFogEnd)
+            {
+                // Wholly past the fog's end it comes out in the fog's own colour, over what is all fog there too.
+                SeeThroughInFog++;
+                return;
+            }
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
