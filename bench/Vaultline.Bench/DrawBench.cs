@@ -17,7 +17,9 @@ namespace Vaultline.Bench;
 /// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
 /// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
 /// its elements left out (<c>--profile-interface</c> for that alone). <c>--scenery-ab</c> compares the scenery in cells
-/// against whole sections, <c>--census</c> counts what of the scenery the frame's eye sees.
+/// against whole sections, <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
+/// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
+/// labels shown from copies of their texture targets, and both, against the old ways.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -123,8 +125,16 @@ public static class DrawBench
         if (args.Contains("--census")) SceneryCensus.Print(rt);
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
-        if (args.Contains("--prepare-ab")) ComparePrepared(probe, sim, blocks);
-        if (args.Contains("--label-copies-ab")) CompareLabelCopies(probe, sim, blocks);
+        // The scene worked out before the last frame is shown (while the GL still rasterises it), or as its drawing begins.
+        if (args.Contains("--prepare-ab"))
+            CompareLive(probe, sim, blocks, on => probe.PrepareFirst = on, "worked out before the last is shown", "as its drawing begins");
+        // Labels shown from copies of their texture targets, or from the targets themselves.
+        if (args.Contains("--label-copies-ab"))
+            CompareLive(probe, sim, blocks, on => InterfacePainter.LabelCopies = on, "with labels shown from copies", "from their targets");
+        // Both together: the frame loop as it is against as it was.
+        if (args.Contains("--frame-loop-ab"))
+            CompareLive(probe, sim, blocks, on => probe.PrepareFirst = InterfacePainter.LabelCopies = on,
+                "worked out early, labels from copies", "worked out as drawn, labels from their targets");
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
@@ -214,10 +224,10 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// The race frame with labels shown from copies of their texture targets (as the game does) and from the targets
-    /// themselves, in alternating blocks: medians of each side's frame, frame/bare ratio and processor time.
+    /// The race frame with one of the game's ways on (as the game draws it) and off, in alternating blocks: medians of
+    /// each side's frame, frame/bare ratio and processor time. <paramref name="set"/> turns the way on or off.
     /// </summary>
-    private static void CompareLabelCopies(DrawProbe probe, RaceSimulator sim, int blocks)
+    private static void CompareLive(DrawProbe probe, RaceSimulator sim, int blocks, Action<bool> set, string on, string off)
     {
         var ms = new[] { new double[blocks], new double[blocks] };
         var ratio = new[] { new double[blocks], new double[blocks] };
@@ -225,38 +235,15 @@ public static class DrawBench
         for (int k = 0; k < blocks; k++)
             for (int side = 0; side < 2; side++)
             {
-                InterfacePainter.LabelCopies = side == 0;
+                set(side == 0);
                 var f = Measure(probe, sim, 1);
                 ms[side][k] = f.GameMs;
                 ratio[side][k] = f.Ratio;
                 cpu[side][k] = f.GameCpuMs;
             }
-        InterfacePainter.LabelCopies = true;
+        set(true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  race frame with labels shown from copies: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; from their targets: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
-    }
-
-    /// <summary>
-    /// The race frame with the scene worked out before the last frame is shown (as the game does) and as its drawing
-    /// begins, in alternating blocks: medians of each side's frame, frame/bare ratio and processor time.
-    /// </summary>
-    private static void ComparePrepared(DrawProbe probe, RaceSimulator sim, int blocks)
-    {
-        var ms = new[] { new double[blocks], new double[blocks] };
-        var ratio = new[] { new double[blocks], new double[blocks] };
-        var cpu = new[] { new double[blocks], new double[blocks] };
-        for (int k = 0; k < blocks; k++)
-            for (int side = 0; side < 2; side++)
-            {
-                probe.PrepareFirst = side == 0;
-                var f = Measure(probe, sim, 1);
-                ms[side][k] = f.GameMs;
-                ratio[side][k] = f.Ratio;
-                cpu[side][k] = f.GameCpuMs;
-            }
-        probe.PrepareFirst = true;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  race frame worked out before the last is shown: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; as its drawing begins: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
+            $"  race frame {on}: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; {off}: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
     }
 
     /// <summary>
