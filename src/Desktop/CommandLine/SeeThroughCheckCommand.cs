@@ -23,24 +23,14 @@ namespace Vaultline.Desktop.CommandLine;
 public static class SeeThroughCheckCommand
 {
     private const float FrameTime = 1f / 60f;
-    private const int Tolerance = 8;
+    private const int Tolerance = PictureComparison.Tolerance;
     private const float Opacity = 0.45f;
 
     public static int Run(string[] args)
     {
         int level = 50, frames = 1;
-        string? pictures = null;
-        int at = Array.IndexOf(args, "--pictures");
-        if (at >= 0)
-        {
-            if (at + 1 >= args.Length)
-            {
-                Console.Error.WriteLine("--pictures needs a folder");
-                return CommandTable.BadUsage;
-            }
-            pictures = args[at + 1];
-            args = args[..at].Concat(args[(at + 2)..]).ToArray();
-        }
+        if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
+        if (pictures != null) Directory.CreateDirectory(pictures);
         if (!LevelFramesOptions.TryParse(args, "seethroughcheck", ref level, ref frames, out int exit)) return exit;
         var (sim, probe) = DrawCheckCommand.RunningRace(level);
         using var _ = probe;
@@ -105,13 +95,8 @@ public static class SeeThroughCheckCommand
         Draw(DrawPasses.All, null, true, fogDrawn);
         scene.SkipSeeThroughInFog = true;
         Draw(DrawPasses.All, null, true, fogSkipped);
-        int inFog = scene.SeeThroughInFog, fogOff = 0;
-        for (int p = 0; p < fogDrawn.Length; p += 4)
-        {
-            int worst = 0;
-            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(fogDrawn[p + c] - fogSkipped[p + c]));
-            if (worst > Tolerance) fogOff++;
-        }
+        int inFog = scene.SeeThroughInFog;
+        var (fogOff, _) = PictureComparison.Compare(fogDrawn, fogSkipped, w, h);
         if (pictures != null)
         {
             // And the moment as the game draws it, whatever it shows see-through, both ways.
@@ -119,8 +104,8 @@ public static class SeeThroughCheckCommand
             var gamePartOverPart = new byte[w * h * 4];
             Draw(DrawPasses.All, null, false, gamePartOverPart);
             Draw(DrawPasses.All, null, true, gameOneLayer);
-            Save(gameOneLayer, w, h, Path.Combine(pictures, $"level{level}-game-one-layer.png"));
-            Save(gamePartOverPart, w, h, Path.Combine(pictures, $"level{level}-game-part-over-part.png"));
+            PictureComparison.Save(gameOneLayer, w, h, Path.Combine(pictures, $"level{level}-game-one-layer.png"));
+            PictureComparison.Save(gamePartOverPart, w, h, Path.Combine(pictures, $"level{level}-game-part-over-part.png"));
         }
         if (!captured)
         {
@@ -129,10 +114,9 @@ public static class SeeThroughCheckCommand
         }
         if (pictures != null)
         {
-            Directory.CreateDirectory(pictures);
-            Save(solid, w, h, Path.Combine(pictures, $"level{level}-opaque.png"));
-            Save(oneLayer, w, h, Path.Combine(pictures, $"level{level}-one-layer.png"));
-            Save(partOverPart, w, h, Path.Combine(pictures, $"level{level}-part-over-part.png"));
+            PictureComparison.Save(solid, w, h, Path.Combine(pictures, $"level{level}-opaque.png"));
+            PictureComparison.Save(oneLayer, w, h, Path.Combine(pictures, $"level{level}-one-layer.png"));
+            PictureComparison.Save(partOverPart, w, h, Path.Combine(pictures, $"level{level}-part-over-part.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"seethroughcheck: {offOneLayer} of {covered} runner pixels off the blend by more than {Tolerance} as one layer, {offPartOverPart} part over part; {inFog} see-through surfaces left out in the fog, {fogOff} pixels differ by more than {Tolerance}"));
@@ -169,13 +153,4 @@ public static class SeeThroughCheckCommand
         new EngineMaterial("Check shorts", new EngineColor(0.25f, 0.8f, 0.35f, alpha)),
         new EngineMaterial("Check shirt", new EngineColor(0.3f, 0.95f, 0.4f, alpha)),
     };
-
-    private static unsafe void Save(byte[] rgba, int w, int h, string path)
-    {
-        fixed (byte* data = rgba)
-        {
-            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.ExportImage(image, path);
-        }
-    }
 }
