@@ -260,11 +260,13 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// The still frame with see-through runners drawn as one layer (depth first) and part over part, in alternating
-    /// blocks: each side's frame time, frame/bare ratio, processor time, calls and triangles, then each side's stages.
+    /// The still frame with see-through runners' see-through skin left out under their see-through clothing and drawn,
+    /// in alternating blocks: each side's frame time, frame/bare ratio, processor time, calls and triangles, and each
+    /// side's stages.
     /// </summary>
     private static void CompareSeeThrough(DrawProbe probe, RaceSimulator sim, int blocks)
     {
+        string[] names = { "skin left out under see-through clothing", "skin drawn under it" };
         var ms = new[] { new double[blocks], new double[blocks] };
         var ratio = new[] { new double[blocks], new double[blocks] };
         var cpu = new[] { new double[blocks], new double[blocks] };
@@ -273,7 +275,7 @@ public static class DrawBench
         for (int k = 0; k < blocks; k++)
             for (int side = 0; side < 2; side++)
             {
-                probe.Scene.SeeThroughAsOneLayer = side == 0;
+                probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
                 var f = Measure(probe, sim, 1, frozen: true);
                 ms[side][k] = f.GameMs;
                 ratio[side][k] = f.Ratio;
@@ -281,16 +283,16 @@ public static class DrawBench
                 calls[side] = f.Calls;
                 triangles[side] = f.Triangles;
             }
-        probe.Scene.SeeThroughAsOneLayer = false;
-        Console.WriteLine("  see-through runners part over part,");
-        CountStages(probe);
-        probe.Scene.SeeThroughAsOneLayer = true;
-        Console.WriteLine("  as one layer,");
-        CountStages(probe);
+        for (int side = 1; side >= 0; side--)
+        {
+            probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
+            Console.WriteLine("  see-through runners, " + names[side] + ",");
+            CountStages(probe);
+        }
         var inv = CultureInfo.InvariantCulture;
         for (int side = 0; side < 2; side++)
             Console.WriteLine(string.Create(inv,
-                $"  see-through runners {(side == 0 ? "as one layer" : "part over part")}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
+                $"  see-through runners, {names[side]}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
     }
 
     /// <summary>
