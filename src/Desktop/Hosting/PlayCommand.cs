@@ -168,6 +168,9 @@ public static class PlayCommand
     internal static void EnterFirstLevel(Runtime runtime)
     {
         for (int i = 0; i < RoutingFrames && runtime.ActiveScene is { BuildIndex: 0 }; i++) runtime.Tick(0f);
+        // The level's own first frame too, where its parts start (its screens laid out, its runners readied): it
+        // would otherwise be the bulk of the window's first turn, before a pixel of the level is drawn.
+        if (runtime.ActiveScene is { BuildIndex: > 0 }) runtime.Tick(0f);
     }
 
     // What the window needs of a made runtime. The modules' overlays (the adverts) come first; the notification
