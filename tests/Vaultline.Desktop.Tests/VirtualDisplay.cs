@@ -83,7 +83,10 @@ internal static class VirtualDisplay
                 var until = DateTime.UtcNow.AddSeconds(10);
                 while (!File.Exists(socket) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
                 // A socket can belong to another process's server starting on the same number; ours would then exit.
-                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300) || !Answers($":{n}"))
+                // On a loaded machine our server can take longer than that to give up, so the display is ours only when
+                // its lock names our server once it answers: a display borrowed from another test run closes under us
+                // when that run ends.
+                if (p.HasExited || !File.Exists(socket) || p.WaitForExit(300) || !Answers($":{n}") || !LockedBy(n, p))
                 {
                     if (!p.HasExited) Terminate(p);
                     p.Dispose();
@@ -117,6 +120,19 @@ internal static class VirtualDisplay
             Thread.Sleep(100);
         }
         return false;
+    }
+
+    /// <summary>Whether display n's lock file holds the process id of this server of ours, still running.</summary>
+    private static bool LockedBy(int n, Process p)
+    {
+        try
+        {
+            return !p.HasExited && int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == p.Id;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Free when no lock file names a live server; a lock left by a server that died is cleared.</summary>

@@ -109,6 +109,34 @@ public sealed class RedirectTests
         pair.Until(() => copy.ReceivedCount > before + 5, "the runner's poses reach the rival again");
     }
 
+    /// <summary>
+    /// The network library sends its accept a moment before it knows the new link, and a packet that lands in
+    /// between is answered "peer not found", which ends the link: a returning runner, still racing, must keep its
+    /// poses and requests to itself until the node has welcomed it, however long the node takes to find its place.
+    /// </summary>
+    [Fact]
+    public void APlayerComingBackSendsANodeNothing_UntilTheNodeHasWelcomedIt()
+    {
+        using var pair = new TwoNodes();
+        var (runner, rival, front, _) = DropBehindAFront(pair);
+        using var frontScope = front;
+        ulong token = pair.B.Server.Lobby.Find("kept")!.Members.Single(m => m.NickName == "runner").RejoinToken;
+        pair.A.Cluster.KeptPlaces[token] = (pair.B.Server.Port, "kept");
+        pair.A.Cluster.HoldAnswers = true;
+
+        front.ServerPort = pair.A.Server.Port;
+        front.Blackout = false;
+        pair.Until(() => pair.A.Server.ClientCount == 1, "the runner's link to A is up");
+        pair.A.Server.TakeFigures();
+        runner.Client.ReportFinish(12f); // a request the game makes meanwhile, besides the runner's poses
+        pair.Settle(0.5);
+        Assert.Equal(0, pair.A.Server.TakeFigures().MessagesInPerSecond);
+
+        pair.A.Cluster.HoldAnswers = false;
+        pair.Until(() => rival.Calls.Contains("back runner") && runner.Client.InRoom && !runner.Client.IsRejoining, "the runner is back in its room on B", seconds: 20);
+        Assert.DoesNotContain(runner.Calls.Concat(rival.Calls), c => c.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void APlayerThatComesBackToANodeWhereNoNodeKeepsItsPlace_IsToldTheRoomWentOn()
     {
@@ -254,10 +282,13 @@ internal sealed class TwoNodes : IDisposable
 
         public void Attach(RoomServer server) => this.server = server;
 
+        /// <summary>Keeps every answer back, as a slow cluster would, until set false again.</summary>
+        public bool HoldAnswers { get; set; }
+
         // Answers wait for the next poll, as a real cluster's round trip would.
         public void Pump()
         {
-            while (answers.TryDequeue(out var a)) a();
+            while (!HoldAnswers && answers.TryDequeue(out var a)) a();
         }
 
         public void CopyRemoteRooms(List<RoomInfo> into) { }
