@@ -118,6 +118,7 @@ public static class DrawBench
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
         if (profile || args.Contains("--fragments")) CountStages(probe);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
+        if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
@@ -203,6 +204,40 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
         }
         probe.TimeInterface = false;
+    }
+
+    /// <summary>
+    /// The still frame with see-through runners drawn as one layer (depth first) and part over part, in alternating
+    /// blocks: each side's frame time, frame/bare ratio, processor time, calls and triangles, then each side's stages.
+    /// </summary>
+    private static void CompareSeeThrough(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var ms = new[] { new double[blocks], new double[blocks] };
+        var ratio = new[] { new double[blocks], new double[blocks] };
+        var cpu = new[] { new double[blocks], new double[blocks] };
+        var calls = new long[2];
+        var triangles = new long[2];
+        for (int k = 0; k < blocks; k++)
+            for (int side = 0; side < 2; side++)
+            {
+                probe.Scene.SeeThroughAsOneLayer = side == 0;
+                var f = Measure(probe, sim, 1, frozen: true);
+                ms[side][k] = f.GameMs;
+                ratio[side][k] = f.Ratio;
+                cpu[side][k] = f.GameCpuMs;
+                calls[side] = f.Calls;
+                triangles[side] = f.Triangles;
+            }
+        probe.Scene.SeeThroughAsOneLayer = false;
+        Console.WriteLine("  see-through runners part over part,");
+        CountStages(probe);
+        probe.Scene.SeeThroughAsOneLayer = true;
+        Console.WriteLine("  as one layer,");
+        CountStages(probe);
+        var inv = CultureInfo.InvariantCulture;
+        for (int side = 0; side < 2; side++)
+            Console.WriteLine(string.Create(inv,
+                $"  see-through runners {(side == 0 ? "as one layer" : "part over part")}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
     }
 
     /// <summary>

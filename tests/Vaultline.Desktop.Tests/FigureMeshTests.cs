@@ -118,27 +118,35 @@ public sealed class FigureMeshTests
     }
 
     [Theory]
-    [InlineData("opaque", false, true)]
-    [InlineData("see-through", true, true)]
-    [InlineData("none", true, false)]
-    public void TheSkinUnderAShirt_ShowsOnlyWhereTheShirtLetsItThrough(string shirt, bool skinUnderShirt, bool shirtDrawn)
+    [InlineData("opaque", "opaque", true, false, true)]
+    [InlineData("opaque", "see-through", true, true, true)]
+    [InlineData("opaque", "none", true, true, false)]
+    // A see-through runner drawn as one layer shows its nearest surface only: the skin inside the grown shirt never is.
+    [InlineData("see-through", "see-through", true, false, true)]
+    [InlineData("see-through", "see-through", false, true, true)]
+    [InlineData("see-through", "opaque", true, false, true)]
+    [InlineData("see-through", "none", true, true, false)]
+    public void TheSkinUnderAShirt_ShowsOnlyWhereTheShirtLetsItThrough(string skin, string shirt, bool oneLayer, bool skinUnderShirt, bool shirtDrawn)
     {
         var (renderer, model) = Runner();
         var m = renderer.Materials;
-        var top = shirt switch
+        static Material Dressed(string look, string name, float r, float g, float b) => look switch
         {
-            "opaque" => new Material("Shirt", new Color(0.9f, 0.2f, 0.2f)),
-            "see-through" => new Material("Shirt", new Color(0.9f, 0.2f, 0.2f, 0.4f)),
-            "none" => new Material("Shirt", new Color(0f, 0f, 0f, 0f)),
-            _ => throw new ArgumentOutOfRangeException(nameof(shirt)),
+            "opaque" => new Material(name, new Color(r, g, b)),
+            "see-through" => new Material(name, new Color(r, g, b, 0.4f)),
+            "none" => new Material(name, new Color(0f, 0f, 0f, 0f)),
+            _ => throw new ArgumentOutOfRangeException(nameof(look)),
         };
-        renderer.Materials = new[] { m[0], m[1], top };
-        var mesh = new FigureMesh();
+        renderer.Materials = new[] { Dressed(skin, "Skin", 0.9f, 0.7f, 0.5f), m[1], Dressed(shirt, "Shirt", 0.9f, 0.2f, 0.2f) };
+        var mesh = new FigureMesh { SeeThroughAsOneLayer = oneLayer };
         mesh.Pose(renderer, Matrix4x4.Identity, Near);
         int skinOnly = FineVertices(model, BodyPart.SkinLayer);
         int shirtParts = FineVertices(model, BodyPart.ShirtLayer);
         Assert.Equal(skinOnly + (skinUnderShirt ? shirtParts : 0), mesh.Groups[HumanoidRenderer.SkinSlot].VertexCount);
         Assert.Equal(shirtDrawn ? shirtParts : 0, mesh.Groups[HumanoidRenderer.ShirtSlot].VertexCount);
+        // The shirt then stands for the skin left out beneath it: drawn as thick as the two were together.
+        bool skinLeftOut = shirt == "see-through" && skin == "see-through" && !skinUnderShirt;
+        Assert.Equal(skinLeftOut ? 0.4f : 0f, mesh.Groups[HumanoidRenderer.ShirtSlot].LayerBeneath, 3);
     }
 
     [Theory]

@@ -16,6 +16,7 @@ public static class CommandTable
         ["drawcheck"] = DrawCheckCommand.Run,
         ["mergecheck"] = MergeCheckCommand.Run,
         ["labelcheck"] = LabelCheckCommand.Run,
+        ["seethroughcheck"] = SeeThroughCheckCommand.Run,
     };
 
     public static IEnumerable<string> Names => Commands.Keys;

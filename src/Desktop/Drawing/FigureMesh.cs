@@ -28,6 +28,14 @@ public sealed class FigureMesh
         for (int i = 0; i < Slots; i++) Groups[i] = new FigureGroup(vertices, indices);
     }
 
+    /// <summary>
+    /// Whether a see-through runner is drawn as one layer (its nearest surface alone, see
+    /// <see cref="SceneRenderer"/>): then see-through skin under see-through clothing could never show and is left
+    /// out, and the clothing is drawn as thick as both layers were (<see cref="FigureGroup.LayerBeneath"/>). Off,
+    /// every part is blended over what lies behind it, the skin under such clothing too.
+    /// </summary>
+    public bool SeeThroughAsOneLayer { get; set; } = true;
+
     /// <summary>Slot 0 the skin, 1 the shorts, 2 the shirt; a group without triangles is not drawn.</summary>
     public FigureGroup[] Groups { get; }
 
@@ -35,7 +43,8 @@ public sealed class FigureMesh
     /// Poses every enabled part under <paramref name="renderer"/>'s entity, each joint's matrix taken through
     /// <paramref name="correction"/> (the drawn pose of the runner's body). A part in opaque clothing is drawn in
     /// the clothing's group only, grown by <see cref="HumanoidRenderer.ClothingInflation"/>; under see-through
-    /// clothing or none its skin is drawn too. Each part is made as fine as its size on screen needs
+    /// clothing or none its skin is drawn too, unless both are see-through and drawn as one layer
+    /// (<see cref="SeeThroughAsOneLayer"/>). Each part is made as fine as its size on screen needs
     /// (<see cref="FigureTemplate.For"/>), at <paramref name="pixelsPerUnit"/> pixels to a world unit.
     /// </summary>
     public void Pose(HumanoidRenderer renderer, Matrix4x4 correction, float pixelsPerUnit)
@@ -44,6 +53,8 @@ public sealed class FigureMesh
         var skin = renderer.Material;
         if (skin == null) return;
         Groups[0].Material = skin;
+        // Inside grown clothing, its nearest surface is always the clothing's.
+        bool hiddenUnderSeeThrough = SeeThroughAsOneLayer && skin.IsTransparent;
         parts.Clear();
         renderer.Entity.GetComponentsInChildren(parts);
         for (int i = 0; i < parts.Count; i++)
@@ -52,11 +63,12 @@ public sealed class FigureMesh
             if (!part.IsActiveAndEnabled) continue;
             var joint = part.Transform.LocalToWorldMatrix * correction;
             var cover = renderer.CoveringMaterial(part.Layer);
-            if (cover == null || cover.IsTransparent) Add(Groups[0], part, joint, 0f, pixelsPerUnit);
+            if (cover == null || (cover.IsTransparent && !hiddenUnderSeeThrough)) Add(Groups[0], part, joint, 0f, pixelsPerUnit);
             if (cover != null)
             {
                 var group = Groups[part.Layer];
                 group.Material = cover;
+                if (hiddenUnderSeeThrough && cover.IsTransparent) group.LayerBeneath = skin.Color.A;
                 Add(group, part, joint, HumanoidRenderer.ClothingInflation, pixelsPerUnit);
             }
         }
@@ -128,6 +140,12 @@ public sealed class FigureGroup
 
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// The opacity of the see-through skin left out under this see-through clothing (0 when none is): drawn as one
+    /// layer, the clothing stands for both.
+    /// </summary>
+    public float LayerBeneath { get; set; }
+
     public Vector3[] Positions { get; }
 
     public Vector3[] Normals { get; }
@@ -166,6 +184,7 @@ public sealed class FigureGroup
         IndexCount = 0;
         PartCount = 0;
         Material = null;
+        LayerBeneath = 0f;
         LayoutChanged = false;
     }
 

@@ -84,6 +84,9 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec3 partAxis;
+        // The same depth as the depth-only program below, to the bit: a see-through runner's colour is drawn
+        // where its own nearest surface left the depth.
+        invariant gl_Position;
 
         """ + VertexLight + """
         void main() {
@@ -97,6 +100,28 @@ public sealed class LitShader : IDisposable
             patternPos = objPos * objScale * patternScale;
             bevelPos = vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A posed mesh's depth alone (colour writes off): laid down before a see-through runner's colour, so that only
+    /// its nearest surface is blended, once, instead of every part behind it too.
+    /// </summary>
+    public const string PosedDepthVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PosedDepthFragmentSource = """
+        #version 330
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(0.0);
         }
         """;
 
@@ -348,6 +373,19 @@ public sealed class LitShader : IDisposable
     /// </summary>
     public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh) =>
         SetSurface(material, scale, mesh.BevelEdges, mesh.Bounds.Min, mesh.Bounds.Max);
+
+    /// <summary>
+    /// After <see cref="SetSurface(Engine.Rendering.Material, Vector3, bool, Vector3, Vector3)"/>: the surface as if
+    /// over a see-through layer of <paramref name="opacity"/> left out beneath it (a see-through runner's clothing
+    /// over its see-through skin): the two layers' coverage, 1 − (1 − a)(1 − b).
+    /// </summary>
+    public void CoverLayerBeneath(float opacity)
+    {
+        var color = lastColor with { W = 1f - (1f - opacity) * (1f - lastColor.W) };
+        var second = lastSecond with { W = 1f - (1f - opacity) * (1f - lastSecond.W) };
+        Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, secondColor, lastSecond = second, ShaderUniformDataType.Vec4);
+    }
 
     /// <summary>A surface whose mesh is described by its bevel flag and bounds (stripes run along the bounds' longest side).</summary>
     public void SetSurface(Engine.Rendering.Material material, Vector3 scale, bool bevelEdges, Vector3 boundsMin, Vector3 boundsMax)
