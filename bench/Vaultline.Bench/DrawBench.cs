@@ -16,7 +16,8 @@ namespace Vaultline.Bench;
 /// <c>--profile</c> the frame is measured again with each part of it left out, which shows what each part costs,
 /// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
 /// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
-/// its elements left out (<c>--profile-interface</c> for that alone).
+/// its elements left out (<c>--profile-interface</c> for that alone). <c>--scenery-ab</c> compares the scenery in cells
+/// against whole sections, <c>--census</c> counts what of the scenery the frame's eye sees.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -117,6 +118,8 @@ public static class DrawBench
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
         if (profile || args.Contains("--fragments")) CountStages(probe);
+        if (args.Contains("--census")) SceneryCensus.Print(rt);
+        if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
@@ -265,6 +268,47 @@ public static class DrawBench
         CountStages(probe);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  static track merged: still frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls; piece by piece: {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls"));
+    }
+
+    /// <summary>
+    /// The scenery drawn in cells that leave out what the eye cannot see face-on against the same cells drawn
+    /// whole, in alternating blocks, still and with the race going on.
+    /// </summary>
+    private static void CompareSceneryCells(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (bool frozen in new[] { true, false })
+        {
+            var ms = new[] { new double[blocks], new double[blocks] };
+            var ratio = new[] { new double[blocks], new double[blocks] };
+            var cpu = new[] { new double[blocks], new double[blocks] };
+            var calls = new long[2];
+            var triangles = new long[2];
+            for (int k = 0; k < blocks; k++)
+                for (int side = 0; side < 2; side++)
+                {
+                    probe.Scene.SceneryCellsOn = side == 0;
+                    var f = Measure(probe, sim, 1, frozen);
+                    ms[side][k] = f.GameMs;
+                    ratio[side][k] = f.Ratio;
+                    cpu[side][k] = f.GameCpuMs;
+                    calls[side] = f.Calls;
+                    triangles[side] = f.Triangles;
+                }
+            probe.Scene.SceneryCellsOn = true;
+            if (frozen)
+                for (int side = 0; side < 2; side++)
+                {
+                    probe.Scene.SceneryCellsOn = side == 0;
+                    Console.WriteLine(side == 0 ? "  scenery in cells," : "  scenery in whole sections,");
+                    MeasureStages(probe, blocks);
+                    CountStages(probe);
+                }
+            probe.Scene.SceneryCellsOn = true;
+            Console.WriteLine(string.Create(inv,
+                $"  scenery cells, {(frozen ? "still" : "moving")}: frame {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
+                $"sections whole: {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
+        }
     }
 
     /// <summary>Triangles and fragments of the runners in one frame (zero without the driver's counters).</summary>

@@ -15,6 +15,7 @@ public static class CommandTable
         ["server"] = ServerCommand.Run,
         ["drawcheck"] = DrawCheckCommand.Run,
         ["mergecheck"] = MergeCheckCommand.Run,
+        ["scenerycheck"] = SceneryCheckCommand.Run,
         ["labelcheck"] = LabelCheckCommand.Run,
         ["seethroughcheck"] = SeeThroughCheckCommand.Run,
     };

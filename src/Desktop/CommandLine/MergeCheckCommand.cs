@@ -13,23 +13,11 @@ namespace Vaultline.Desktop.CommandLine;
 public static class MergeCheckCommand
 {
     private const float FrameTime = 1f / 60f;
-    private const int Tolerance = 8;
 
-    public static unsafe int Run(string[] args)
+    public static int Run(string[] args)
     {
         int level = 50, frames = 1;
-        string? pictures = null;
-        int at = Array.IndexOf(args, "--pictures");
-        if (at >= 0)
-        {
-            if (at + 1 >= args.Length)
-            {
-                Console.Error.WriteLine("--pictures needs a folder");
-                return CommandTable.BadUsage;
-            }
-            pictures = args[at + 1];
-            args = args[..at].Concat(args[(at + 2)..]).ToArray();
-        }
+        if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
         if (!LevelFramesOptions.TryParse(args, "mergecheck", ref level, ref frames, out int exit)) return exit;
         var (sim, probe) = DrawCheckCommand.RunningRace(level);
         using var _ = probe;
@@ -55,38 +43,15 @@ public static class MergeCheckCommand
             Console.Error.WriteLine("mergecheck: the frame could not be read back");
             return 1;
         }
-        int differ = 0;
-        double squares = 0;
-        for (int p = 0; p < merged.Length; p += 4)
-        {
-            int worst = 0;
-            for (int c = 0; c < 3; c++)
-            {
-                int d = merged[p + c] - pieces[p + c];
-                squares += d * d;
-                worst = Math.Max(worst, Math.Abs(d));
-            }
-            if (worst > Tolerance) differ++;
-        }
-        double mse = squares / (w * (double)h * 3);
-        double psnr = mse == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / mse);
+        var (differ, psnr) = PictureComparison.Compare(merged, pieces, w, h);
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);
-            Save(merged, w, h, Path.Combine(pictures, $"level{level}-merged.png"));
-            Save(pieces, w, h, Path.Combine(pictures, $"level{level}-pieces.png"));
+            PictureComparison.Save(merged, w, h, Path.Combine(pictures, $"level{level}-merged.png"));
+            PictureComparison.Save(pieces, w, h, Path.Combine(pictures, $"level{level}-pieces.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mergecheck: {differ} of {w * h} pixels differ by more than {Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece"));
+            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece"));
         return 0;
-    }
-
-    private static unsafe void Save(byte[] rgba, int w, int h, string path)
-    {
-        fixed (byte* data = rgba)
-        {
-            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.ExportImage(image, path);
-        }
     }
 }

@@ -18,14 +18,21 @@ public sealed class GpuMeshCache : IDisposable
     private const long EvictAfterFrames = 600;
 
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    // Scenery's cells apart, so that the draw benchmark can draw a mesh both ways in one run without uploading it again.
+    private readonly Dictionary<EngineMesh, Entry> sceneryEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> evictScratch = new();
     private long frame;
 
-    public int Count => entries.Count;
+    public int Count => entries.Count + sceneryEntries.Count;
 
-    public GpuChunk[] Get(EngineMesh mesh)
+    /// <summary>
+    /// The mesh's uploaded chunks; <paramref name="scenery"/> asks for scenery's cells (<see cref="SceneryCells"/>)
+    /// instead of plain sections.
+    /// </summary>
+    public GpuChunk[] Get(EngineMesh mesh, bool scenery = false)
     {
-        if (entries.TryGetValue(mesh, out var e))
+        var cache = scenery ? sceneryEntries : entries;
+        if (cache.TryGetValue(mesh, out var e))
         {
             if (e.Version == mesh.Version)
             {
@@ -33,10 +40,10 @@ public sealed class GpuMeshCache : IDisposable
                 return e.Chunks;
             }
             Unload(e);
-            entries.Remove(mesh);
+            cache.Remove(mesh);
         }
-        var chunks = Upload(mesh);
-        entries[mesh] = new Entry { Chunks = chunks, Version = mesh.Version, LastUsed = frame };
+        var chunks = Upload(mesh, scenery);
+        cache[mesh] = new Entry { Chunks = chunks, Version = mesh.Version, LastUsed = frame };
         return chunks;
     }
 
@@ -45,12 +52,18 @@ public sealed class GpuMeshCache : IDisposable
     {
         frame++;
         if (frame % 120 != 0) return;
-        foreach (var (mesh, e) in entries)
+        Evict(entries);
+        Evict(sceneryEntries);
+    }
+
+    private void Evict(Dictionary<EngineMesh, Entry> cache)
+    {
+        foreach (var (mesh, e) in cache)
             if (frame - e.LastUsed > EvictAfterFrames) evictScratch.Add(mesh);
         foreach (var mesh in evictScratch)
         {
-            Unload(entries[mesh]);
-            entries.Remove(mesh);
+            Unload(cache[mesh]);
+            cache.Remove(mesh);
         }
         evictScratch.Clear();
     }
@@ -58,7 +71,9 @@ public sealed class GpuMeshCache : IDisposable
     public void Dispose()
     {
         foreach (var e in entries.Values) Unload(e);
+        foreach (var e in sceneryEntries.Values) Unload(e);
         entries.Clear();
+        sceneryEntries.Clear();
     }
 
     private static void Unload(Entry e)
@@ -66,24 +81,29 @@ public sealed class GpuMeshCache : IDisposable
         foreach (var c in e.Chunks) Raylib.UnloadMesh(c.Mesh);
     }
 
-    private static GpuChunk[] Upload(EngineMesh source)
+    private static GpuChunk[] Upload(EngineMesh source, bool scenery)
     {
         var chunks = new List<GpuChunk>();
         var idx = source.Indices;
         var remap = new Dictionary<int, int>();
         var vertices = new List<int>();
         var indices = new List<ushort>();
-        foreach (var triangles in Sections(source))
+        var taken = new List<int>();
+        var parts = scenery ? SceneryCells.Cells(source) : Sections(source);
+        foreach (var triangles in parts)
         {
+            if (scenery) SceneryCells.Order(source, triangles);
             foreach (int t in triangles)
             {
                 if (vertices.Count + 3 > MaxChunkVertices)
                 {
-                    chunks.Add(Build(source, vertices, indices));
+                    chunks.Add(Build(source, vertices, indices, scenery ? taken : null));
                     remap.Clear();
                     vertices.Clear();
                     indices.Clear();
+                    taken.Clear();
                 }
+                taken.Add(t);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = idx[t + k];
@@ -96,10 +116,11 @@ public sealed class GpuMeshCache : IDisposable
                     indices.Add((ushort)local);
                 }
             }
-            if (indices.Count > 0) chunks.Add(Build(source, vertices, indices));
+            if (indices.Count > 0) chunks.Add(Build(source, vertices, indices, scenery ? taken : null));
             remap.Clear();
             vertices.Clear();
             indices.Clear();
+            taken.Clear();
         }
         return chunks.ToArray();
     }
@@ -133,7 +154,8 @@ public sealed class GpuMeshCache : IDisposable
         return sections;
     }
 
-    private static GpuChunk Build(EngineMesh source, List<int> vertices, List<ushort> indices)
+    /// <param name="triangles">For a scenery cell, its triangles in order (by first index in the source).</param>
+    private static GpuChunk Build(EngineMesh source, List<int> vertices, List<ushort> indices, List<int>? triangles)
     {
         var lo = new System.Numerics.Vector3(float.MaxValue);
         var hi = new System.Numerics.Vector3(float.MinValue);
@@ -153,7 +175,12 @@ public sealed class GpuMeshCache : IDisposable
         var ind = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
         Raylib.UploadMesh(ref m, false);
-        return new GpuChunk(m, lo, hi);
+        if (triangles == null) return new GpuChunk(m, lo, hi);
+        int always = 0;
+        while (always < triangles.Count && SceneryCells.Threshold(source, triangles[always]) == float.NegativeInfinity) always++;
+        var thresholds = new float[triangles.Count - always];
+        for (int i = 0; i < thresholds.Length; i++) thresholds[i] = SceneryCells.Threshold(source, triangles[always + i]);
+        return new GpuChunk(m, lo, hi, always, thresholds);
     }
 
     private sealed class Entry

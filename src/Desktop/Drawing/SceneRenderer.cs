@@ -31,6 +31,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly OverlayPass overlay;
     private readonly SkyPass sky = new();
     private ViewFrustum frustum;
+    private Vector3 frameEye;
 
     public SceneRenderer(DebugLog log)
     {
@@ -58,6 +59,12 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Whether the track's static pieces are drawn merged (<see cref="StaticTrack"/>); off only to measure what that saves.</summary>
     public bool MergeStaticTrack { get; set; } = true;
+
+    /// <summary>
+    /// Whether scenery is drawn in cells that leave out what the eye cannot see face-on (<see cref="SceneryCells"/>);
+    /// off only to measure what that saves.
+    /// </summary>
+    public bool SceneryCellsOn { get; set; } = true;
 
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
@@ -97,6 +104,7 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
         var eye = camera.Transform.Position;
+        frameEye = eye;
         programs.Flat = (Passes & DrawPasses.Shading) == 0;
         if (lighting != null)
             programs.BeginFrame(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
@@ -270,7 +278,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (!frustum.IntersectsBox(centre, half))
         {
             // Uploaded all the same, so the finish arch or a far tower coming into view mid-race costs nothing then.
-            meshes.Get(mesh);
+            meshes.Get(mesh, scenery && SceneryCellsOn);
             return;
         }
         if (material.IsTransparent)
@@ -304,7 +312,10 @@ public sealed partial class SceneRenderer : IDisposable
         var program = programs.For(item.Material, mesh.BevelEdges);
         programs.Use(program).SetSurface(item.Material, scale, mesh);
         var material = program.Surface;
-        var chunks = meshes.Get(item.Mesh!);
+        bool cells = item.Distance >= SceneryDistance && SceneryCellsOn;
+        var chunks = meshes.Get(item.Mesh!, cells);
+        // The cells' thresholds are worked out in the mesh's own space, which for the scenery is the world's.
+        bool trim = cells && w.IsIdentity;
         var m = Matrix4x4.Transpose(w);
         for (int i = 0; i < chunks.Length; i++)
         {
@@ -314,9 +325,15 @@ public sealed partial class SceneRenderer : IDisposable
                 ViewFrustum.WorldBox(chunks[i].Min, chunks[i].Max, w, out var centre, out var half);
                 if (!frustum.IntersectsBox(centre, half)) continue;
             }
-            Raylib.DrawMesh(chunks[i].Mesh, material, m);
+            var drawn = chunks[i].Mesh;
+            if (trim)
+            {
+                drawn.TriangleCount = SceneryCells.Visible(chunks[i], frameEye);
+                if (drawn.TriangleCount == 0) continue;
+            }
+            Raylib.DrawMesh(drawn, material, m);
             DrawCalls++;
-            Triangles += chunks[i].Mesh.TriangleCount;
+            Triangles += drawn.TriangleCount;
         }
     }
 

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Vaultline.Desktop.CommandLine;
+
+/// <summary>
+/// <c>vaultline scenerycheck [--level N] [--frames F] [--pictures DIR]</c>: races a level off screen to F frames past
+/// three seconds after the release, then draws that moment twice, with the scenery in cells that leave out the faces
+/// turned away from the eye and in whole sections, and compares the two pictures: "scenerycheck: D of P pixels differ
+/// by more than 8, PSNR X dB, T triangles in cells, W in whole sections". With <c>--pictures</c> both are saved as PNG
+/// files there. For tests and tools; needs a display.
+/// </summary>
+public static class SceneryCheckCommand
+{
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int level = 50, frames = 1;
+        if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
+        if (!LevelFramesOptions.TryParse(args, "scenerycheck", ref level, ref frames, out int exit)) return exit;
+        var (sim, probe) = DrawCheckCommand.RunningRace(level);
+        using var _ = probe;
+        for (int i = 0; i < frames; i++)
+        {
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var cells = new byte[w * h * 4];
+        var whole = new byte[w * h * 4];
+        probe.Scene.SceneryCellsOn = true;
+        probe.Redraw();
+        long cellTriangles = probe.Scene.Triangles;
+        bool captured = probe.Capture(cells);
+        probe.Scene.SceneryCellsOn = false;
+        probe.Redraw();
+        long wholeTriangles = probe.Scene.Triangles;
+        captured &= probe.Capture(whole);
+        probe.Scene.SceneryCellsOn = true;
+        if (!captured)
+        {
+            Console.Error.WriteLine("scenerycheck: the frame could not be read back");
+            return 1;
+        }
+        var (differ, psnr) = PictureComparison.Compare(cells, whole, w, h);
+        if (pictures != null)
+        {
+            Directory.CreateDirectory(pictures);
+            PictureComparison.Save(cells, w, h, Path.Combine(pictures, $"scenery-level{level}-cells.png"));
+            PictureComparison.Save(whole, w, h, Path.Combine(pictures, $"scenery-level{level}-whole.png"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scenerycheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {cellTriangles} triangles in cells, {wholeTriangles} in whole sections"));
+        return 0;
+    }
+}
