@@ -101,20 +101,30 @@ public static class PlayCommand
     private static int RunWhileOpening(HostContext host, DebugLog log, ScriptedPointer? script)
     {
         var runtime = NewRuntime(host, log);
-        Task<LoadTrace>? making = null;
+        Task<(LoadTrace Loads, Drawing.StaticTrack.Plan Track)>? making = null;
         var window = new GameWindow(runtime, host.Options, host.Overlays) { Script = script };
         // The window has read its settings by then and touches the runtime again only once the worker is done.
         window.Opening = () => making = Task.Run(() =>
         {
-            RegisterModules(runtime, host);
+            // The screens are traced from the window's first frame, when the window shows them and takes input; the
+            // level's own first frame is made here before then.
+            RegisterModules(runtime, host, traceScreens: false);
             var loads = LoadTrace.Install(runtime);
             runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
             EnterFirstLevel(runtime);
+            // The track's static pieces stand still from here: merged now, the first frame only hands them to the GL.
+            var track = Drawing.StaticTrack.Prepare(runtime);
             loads.RuntimeMade();
-            return loads;
+            return (loads, track);
         });
         window.RuntimeReady = () => making!.IsCompleted;
-        window.Opened = () => Finish(window, runtime, making!.GetAwaiter().GetResult());
+        window.Opened = () =>
+        {
+            var (loads, track) = making!.GetAwaiter().GetResult();
+            window.PreparedTrack = track;
+            ScreenTrace.Install(runtime);
+            Finish(window, runtime, loads);
+        };
         return window.Run();
     }
 
@@ -211,10 +221,10 @@ public static class PlayCommand
         return runtime;
     }
 
-    private static void RegisterModules(Runtime runtime, HostContext host)
+    private static void RegisterModules(Runtime runtime, HostContext host, bool traceScreens = true)
     {
         foreach (var module in GameModules.All) module.Register(runtime, host);
-        ScreenTrace.Install(runtime);
+        if (traceScreens) ScreenTrace.Install(runtime);
     }
 
     /// <summary>
