@@ -147,7 +147,7 @@ public sealed class StaticTrack : IDisposable
             plan.Batches[i] = null!;
             if (!usable.Contains((merged.Material, merged.BevelEdges)))
             {
-                merged.Free();
+                merged.Dispose();
                 continue;
             }
             var batch = merged.Upload();
@@ -181,54 +181,14 @@ public sealed class StaticTrack : IDisposable
         /// <summary>Each static surface (material and bevel) once, in the order the scene lists them.</summary>
         internal List<(EngineMaterial Material, bool Bevels)> Surfaces { get; } = new();
 
-        internal List<Merged> Batches { get; } = new();
-
-        /// <summary>Merged batches made.</summary>
-        public int Count => Batches.Count;
+        /// <summary>The merged batches, their meshes in memory only until <see cref="Batch.Upload"/>.</summary>
+        internal List<Batch> Batches { get; } = new();
 
         internal void Free()
         {
-            foreach (var b in Batches) b?.Free();
+            foreach (var b in Batches) b?.Dispose();
             Batches.Clear();
         }
-    }
-
-    /// <summary>A batch's mesh made in memory, to be handed to the GL on the window's thread.</summary>
-    internal sealed class Merged
-    {
-        private Raylib_cs.Mesh mesh;
-
-        internal Merged(EngineMaterial material, bool bevelEdges, Piece[] pieces, Raylib_cs.Mesh mesh, Vector4[] table, Vector3 min, Vector3 max)
-        {
-            Material = material;
-            BevelEdges = bevelEdges;
-            Pieces = pieces;
-            this.mesh = mesh;
-            Table = table;
-            Min = min;
-            Max = max;
-        }
-
-        public EngineMaterial Material { get; }
-
-        public bool BevelEdges { get; }
-
-        public Piece[] Pieces { get; }
-
-        public Vector4[] Table { get; }
-
-        public Vector3 Min { get; }
-
-        public Vector3 Max { get; }
-
-        public Batch Upload()
-        {
-            Raylib.UploadMesh(ref mesh, false);
-            return new Batch(Material, BevelEdges, Pieces, mesh, Table, Min, Max);
-        }
-
-        // Before an upload the mesh is only memory: Raylib's unload frees its arrays and finds no buffers to delete.
-        public void Free() => Raylib.UnloadMesh(mesh);
     }
 
     /// <summary>A static renderer as it stands now (see <see cref="IsStatic"/>), to be merged.</summary>
@@ -259,7 +219,7 @@ public sealed class StaticTrack : IDisposable
     /// <summary>Pieces of one material merged into one mesh in world space, with their table for the merged program.</summary>
     public sealed class Batch : IDisposable
     {
-        internal Batch(EngineMaterial material, bool bevelEdges, Piece[] pieces, Raylib_cs.Mesh mesh, Vector4[] table, Vector3 min, Vector3 max)
+        private Batch(EngineMaterial material, bool bevelEdges, Piece[] pieces, Raylib_cs.Mesh mesh, Vector4[] table, Vector3 min, Vector3 max)
         {
             Material = material;
             BevelEdges = bevelEdges;
@@ -276,7 +236,7 @@ public sealed class StaticTrack : IDisposable
 
         public Piece[] Pieces { get; }
 
-        public Raylib_cs.Mesh Mesh { get; }
+        public Raylib_cs.Mesh Mesh { get; private set; }
 
         /// <summary>Three vectors per piece, as the merged program reads them.</summary>
         public Vector4[] Table { get; }
@@ -298,7 +258,7 @@ public sealed class StaticTrack : IDisposable
         public static Batch? Make(EngineMaterial material, bool bevelEdges, List<Piece> pieces) => Merge(material, bevelEdges, pieces)?.Upload();
 
         /// <summary>As <see cref="Make"/>, without the GL: the mesh is made in memory only (any thread may do it).</summary>
-        internal static Merged? Merge(EngineMaterial material, bool bevelEdges, List<Piece> pieces)
+        internal static Batch? Merge(EngineMaterial material, bool bevelEdges, List<Piece> pieces)
         {
             int vertexCount = 0, indexCount = 0;
             foreach (var p in pieces)
@@ -344,7 +304,7 @@ public sealed class StaticTrack : IDisposable
                 hi = Vector3.Max(hi, p.Centre + p.Half);
                 PieceTable(p, table.AsSpan(k * 3, 3));
             }
-            return new Merged(material, bevelEdges, pieces.ToArray(), m, table, lo, hi);
+            return new Batch(material, bevelEdges, pieces.ToArray(), m, table, lo, hi);
         }
 
         /// <summary>What the single-piece program has as uniforms for this piece, worked out as it works them out.</summary>
@@ -366,6 +326,16 @@ public sealed class StaticTrack : IDisposable
             row[2] = new Vector4(half, limit);
         }
 
+        /// <summary>Hands the mesh to the GL, on the window's thread.</summary>
+        internal Batch Upload()
+        {
+            var m = Mesh;
+            Raylib.UploadMesh(ref m, false);
+            Mesh = m;
+            return this;
+        }
+
+        // A mesh not yet handed to the GL is only memory: Raylib's unload frees its arrays and finds no buffers to delete.
         public void Dispose() => Raylib.UnloadMesh(Mesh);
     }
 }
