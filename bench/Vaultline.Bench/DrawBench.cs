@@ -125,6 +125,7 @@ public static class DrawBench
         }
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
+        if (args.Contains("--prepare-ab")) ComparePrepared(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
@@ -211,6 +212,29 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
         }
         probe.TimeInterface = false;
+    }
+
+    /// <summary>
+    /// The race frame with the scene worked out before the last frame is shown (as the game does) and as its drawing
+    /// begins, in alternating blocks: medians of each side's frame, frame/bare ratio and processor time.
+    /// </summary>
+    private static void ComparePrepared(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var ms = new[] { new double[blocks], new double[blocks] };
+        var ratio = new[] { new double[blocks], new double[blocks] };
+        var cpu = new[] { new double[blocks], new double[blocks] };
+        for (int k = 0; k < blocks; k++)
+            for (int side = 0; side < 2; side++)
+            {
+                probe.PrepareFirst = side == 0;
+                var f = Measure(probe, sim, 1);
+                ms[side][k] = f.GameMs;
+                ratio[side][k] = f.Ratio;
+                cpu[side][k] = f.GameCpuMs;
+            }
+        probe.PrepareFirst = true;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  race frame worked out before the last is shown: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; as its drawing begins: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
     }
 
     /// <summary>

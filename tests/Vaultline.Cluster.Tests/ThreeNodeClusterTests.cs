@@ -289,7 +289,9 @@ public sealed class ThreeNodeClusterTests : IDisposable
 
     private NetClient Lobby(int port, string where, string nick)
     {
-        var c = new NetClient(port, nick);
+        // The nodes' own patience with a silent link: a client that gave up sooner would read every stall of a loaded
+        // machine as a lost link, and a runner coming back would spend its time to rejoin waiting for its node to notice.
+        var c = new NetClient(port, nick) { Client = { DisconnectTimeoutMs = new Vaultline.Server.ServerOptions().DisconnectTimeoutMs } };
         var timed = new TimedLog();
         c.Runtime.Log.AddSink(timed);
         clientLogs[c] = timed;

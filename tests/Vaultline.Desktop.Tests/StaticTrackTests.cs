@@ -100,7 +100,7 @@ public sealed class StaticTrackTests
         foreach (int level in new[] { 1, 50, 100 })
         {
             var (exit, output) = WindowRun.Run("mergecheck", "--level", level.ToString(CultureInfo.InvariantCulture));
-            var m = Regex.Match(output, @"mergecheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) calls merged, (\d+) piece by piece");
+            var m = Regex.Match(output, @"mergecheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) calls merged, (\d+) piece by piece; (\d+) pixels differ worked out at once");
             if (exit != 0 || !m.Success)
             {
                 failed.Add($"level {level}: exit {exit}, {output}");
@@ -111,6 +111,8 @@ public sealed class StaticTrackTests
             if (merged >= pieces * 0.9) failed.Add($"level {level}: merging saved too few calls: {m.Value}");
             // Rounding moves a pixel here and there along an edge; a wrong pattern or bevel would change thousands.
             if (differ > pixels / 1000) failed.Add($"level {level}: {m.Value}");
+            // Worked out before the last frame is shown or as the drawing begins, it is the same frame.
+            if (m.Groups[5].Value != "0") failed.Add($"level {level}, worked out early: {m.Value}");
         }
         Assert.True(failed.Count == 0, string.Join("\n", failed));
     }

@@ -87,6 +87,24 @@ public sealed class FaultTests
         rig.Until(() => copy.ReceivedCount > before, "b's poses flow again");
     }
 
+    [Fact]
+    public void AFinishCrossedWhileTheLinkIsDown_IsPlacedOnceTheRunnerIsBack()
+    {
+        using var rig = new LoopbackRig();
+        var (a, b, link, _) = BehindALink(rig);
+        using var linkScope = link;
+
+        link.Blackout = true;
+        rig.Until(() => a.Calls.Contains("away b") && b.Client.IsRejoining, "b is away and trying to come back", seconds: 10);
+        Assert.True(b.Client.ReportFinish(31.5f));
+        link.Blackout = false;
+        rig.Until(() => a.Calls.Contains("back b") && !b.Client.IsRejoining, "b is back", seconds: 12);
+        rig.Until(() => a.Client.RaceResult.Count == 1 && b.Client.RaceResult.Count == 1, "both hear b's finish");
+
+        Assert.Equal(("b", 1, 31.5f), (a.Client.RaceResult[0].NickName, a.Client.RaceResult[0].Place, a.Client.RaceResult[0].RaceTime));
+        Assert.Equal(a.Client.RaceResult, b.Client.RaceResult);
+    }
+
     /// <summary>
     /// The two ends of a link stop waiting after different silences, so one may give the link up while the other
     /// still holds it. When the link comes back, the client must take back its kept place either way.

@@ -91,8 +91,7 @@ public sealed class RedirectTests
         using var pair = new TwoNodes();
         var (runner, rival, front, runnerEntity) = DropBehindAFront(pair);
         using var frontScope = front;
-        ulong token = pair.B.Server.Lobby.Find("kept")!.Members.Single(m => m.NickName == "runner").RejoinToken;
-        pair.A.Cluster.KeptPlaces[token] = (pair.B.Server.Port, "kept");
+        ulong token = PlaceKeptOnB(pair);
 
         // The front now sends the runner to A, which keeps nothing of it.
         front.ServerPort = pair.A.Server.Port;
@@ -120,8 +119,7 @@ public sealed class RedirectTests
         using var pair = new TwoNodes();
         var (runner, rival, front, _) = DropBehindAFront(pair);
         using var frontScope = front;
-        ulong token = pair.B.Server.Lobby.Find("kept")!.Members.Single(m => m.NickName == "runner").RejoinToken;
-        pair.A.Cluster.KeptPlaces[token] = (pair.B.Server.Port, "kept");
+        PlaceKeptOnB(pair);
         pair.A.Cluster.HoldAnswers = true;
 
         front.ServerPort = pair.A.Server.Port;
@@ -174,6 +172,14 @@ public sealed class RedirectTests
         front.Blackout = true;
         pair.Until(() => runner.Client.IsRejoining && rival.Calls.Contains("away runner"), "the runner lost its link and tries to come back", seconds: 15);
         return (runner, rival, front, entity);
+    }
+
+    /// <summary>A's stand-in cluster says B keeps the runner's place; the runner's rejoin token.</summary>
+    private static ulong PlaceKeptOnB(TwoNodes pair)
+    {
+        ulong token = pair.B.Server.Lobby.Find("kept")!.Members.Single(m => m.NickName == "runner").RejoinToken;
+        pair.A.Cluster.KeptPlaces[token] = (pair.B.Server.Port, "kept");
+        return token;
     }
 
     private static int FreeUdpPort()

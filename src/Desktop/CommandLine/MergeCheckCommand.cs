@@ -8,7 +8,8 @@ namespace Vaultline.Desktop.CommandLine;
 /// <c>vaultline mergecheck [--level N] [--frames F] [--pictures DIR]</c>: races a level off screen to F frames past
 /// three seconds after the release, then draws that moment twice, with the track's static pieces merged and piece by
 /// piece, and compares the two pictures: "mergecheck: D of P pixels differ by more than 8, PSNR X dB, C calls merged,
-/// E piece by piece". With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
+/// E piece by piece; Q pixels differ worked out at once" (the merged picture against the same moment worked out
+/// as its drawing begins rather than before the last frame is shown). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class MergeCheckCommand
 {
@@ -38,12 +39,25 @@ public static class MergeCheckCommand
         long pieceCalls = probe.Scene.DrawCalls;
         captured &= probe.Capture(pieces);
         probe.Scene.MergeStaticTrack = true;
+        // The same moment worked out as its drawing begins instead of before the last frame is shown: the picture
+        // must not change at all. Redrawn a few times first, so that the labels' textures have settled.
+        for (int i = 0; i < 4; i++) probe.Redraw();
+        var early = new byte[w * h * 4];
+        captured &= probe.Capture(early);
+        probe.PrepareFirst = false;
+        probe.Redraw();
+        var atOnce = new byte[w * h * 4];
+        captured &= probe.Capture(atOnce);
+        probe.PrepareFirst = true;
         if (!captured)
         {
             Console.Error.WriteLine("mergecheck: the frame could not be read back");
             return 1;
         }
         var (differ, psnr) = PictureComparison.Compare(merged, pieces, w, h);
+        int preparedDiffer = 0;
+        for (int p = 0; p < merged.Length; p += 4)
+            if (early[p] != atOnce[p] || early[p + 1] != atOnce[p + 1] || early[p + 2] != atOnce[p + 2]) preparedDiffer++;
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);
@@ -51,7 +65,7 @@ public static class MergeCheckCommand
             PictureComparison.Save(pieces, w, h, Path.Combine(pictures, $"level{level}-pieces.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece"));
+            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once"));
         return 0;
     }
 }

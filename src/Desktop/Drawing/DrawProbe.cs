@@ -36,6 +36,12 @@ public sealed class DrawProbe : IDisposable
 
     public SceneRenderer Scene => scene;
 
+    /// <summary>
+    /// Whether the scene's frame is worked out before the last frame is shown, as the game window does; off, it is
+    /// worked out as its drawing begins (to measure what that gains).
+    /// </summary>
+    public bool PrepareFirst { get; set; } = true;
+
     /// <summary>Ends and shows the frames as the game window does.</summary>
     public FramePresenter Presenter { get; } = new(RaylibWindowFrame.Instance);
 
@@ -127,6 +133,8 @@ public sealed class DrawProbe : IDisposable
     private void DrawOnce()
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
+        // As the game window does: the frame worked out while the last one is still being rasterised.
+        if (PrepareFirst) scene.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();

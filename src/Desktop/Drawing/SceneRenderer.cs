@@ -77,40 +77,41 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public Action<DrawPasses>? StageDone { get; set; }
 
-    public void Draw(Runtime runtime, int width, int height)
+    // What Prepare worked out for the frame that Draw then draws.
+    private Runtime? preparedFor;
+    private int preparedWidth, preparedHeight;
+    private DrawPasses preparedPasses;
+    private Camera? frameCamera;
+    private SceneLighting? frameLighting;
+    private EngineColor frameHorizon;
+    private Matrix4x4 frameView, frameProjection;
+
+    /// <summary>
+    /// Works out the next frame without drawing anything: the view, what lies in it and in which order, the
+    /// runners posed and their buffers sent. The window calls it before the last frame goes on the screen, so this
+    /// runs while the GL still rasterises that frame; <see cref="Draw"/> then only hands the draws over. Nothing in
+    /// it draws into the picture being finished, and a buffer sent now is read only by the draws that follow.
+    /// </summary>
+    public void Prepare(Runtime runtime, int width, int height)
     {
-        DrawCalls = 0;
-        Triangles = 0;
-        var camera = Camera.Main(runtime);
-        var horizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
-        if (camera == null)
-        {
-            Raylib.ClearBackground(horizon.ToRaylib());
-            return;
-        }
-        var view = ViewMatrices.View(camera);
-        var projection = ViewMatrices.Projection(camera);
+        preparedFor = runtime;
+        preparedWidth = width;
+        preparedHeight = height;
+        preparedPasses = Passes;
+        var camera = frameCamera = Camera.Main(runtime);
+        var horizon = frameHorizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
+        if (camera == null) return;
+        var view = frameView = ViewMatrices.View(camera);
+        var projection = frameProjection = ViewMatrices.Projection(camera);
         frustum = ViewFrustum.From(view * projection);
         figureFocal = height * 0.5f * projection.M22;
         var lighting = camera.Entity.GetComponent<SceneLighting>();
         var zenith = lighting?.SkyTop ?? new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
-        Raylib.ClearBackground(horizon.ToRaylib());
         sky.Clear();
         if ((Passes & DrawPasses.Sky) != 0) PlanSky(camera, horizon, zenith, lighting, view, projection, width, height);
-        if (!sky.IsValid) sky.DrawUnder(width);
-
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.SetCullFace(CullFront);
-        var eye = camera.Transform.Position;
-        frameEye = eye;
+        var eye = frameEye = camera.Transform.Position;
+        frameLighting = lighting;
         programs.Flat = (Passes & DrawPasses.Shading) == 0;
-        if (lighting != null)
-            programs.BeginFrame(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, horizon, lighting.FogStart, lighting.FogEnd);
-        else
-            programs.BeginFrame(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, horizon, FogStart, FogEnd);
-
         staticTrack.BeginFrame(runtime, programs);
         ground.Clear();
         opaque.Clear();
@@ -119,6 +120,33 @@ public sealed partial class SceneRenderer : IDisposable
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
         CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack.Compare);
+        // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
+        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
+    }
+
+    /// <summary>Draws the frame, worked out first unless <see cref="Prepare"/> already did for this runtime, size and passes.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        if (!ReferenceEquals(preparedFor, runtime) || preparedWidth != width || preparedHeight != height || preparedPasses != Passes)
+            Prepare(runtime, width, height);
+        // Each preparation draws once: the next frame (or a redraw of this one) works its own out again.
+        preparedFor = null;
+        DrawCalls = 0;
+        Triangles = 0;
+        var camera = frameCamera;
+        Raylib.ClearBackground(frameHorizon.ToRaylib());
+        if (camera == null) return;
+        if (!sky.IsValid) sky.DrawUnder(width);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frameProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frameView));
+        Rlgl.SetCullFace(CullFront);
+        var eye = frameEye;
+        if (frameLighting is { } lighting)
+            programs.BeginFrame(eye, lighting.SunDirection, lighting.SunColor, lighting.SkyAmbient, lighting.GroundAmbient, frameHorizon, lighting.FogStart, lighting.FogEnd);
+        else
+            programs.BeginFrame(eye, SunDirection, SunColor, SkyAmbient, GroundAmbient, frameHorizon, FogStart, FogEnd);
         // Opaque surfaces replace what lies behind them: blending would only read the colour back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -140,8 +168,6 @@ public sealed partial class SceneRenderer : IDisposable
 
         if ((Passes & DrawPasses.Shadows) != 0) overlay.DrawShadows();
         StageDone?.Invoke(DrawPasses.Shadows);
-        // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
-        CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if ((Passes & DrawPasses.SeeThrough) != 0)

@@ -335,6 +335,8 @@ public sealed class GameWindow
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var view = WindowLayout.View(w, h);
         bool bars = !view.FillsWindow(w, h);
+        // Worked out while the GL still rasterises the last frame, which goes on the screen just after.
+        scene!.Prepare(runtime, view.Width, view.Height);
         presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();

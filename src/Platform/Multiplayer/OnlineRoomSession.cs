@@ -148,9 +148,10 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
         // the link, and a packet that lands in between is answered "peer not found", which ends the link.
         if (server == null || server.ConnectionState != ConnectionState.Connected || !welcomed)
         {
-            // Moving to another node of a cluster, the lobby stays usable: its requests wait for the next node.
-            if (lobbyAfterWelcome && method == DeliveryMethod.ReliableOrdered) heldForNextNode.Add(w.ToArray());
-            // While the link is being re-established, state is simply lost; the rest waits for nothing either.
+            // Moving to another node of a cluster, the lobby stays usable: its requests wait for the next node. Coming
+            // back after a drop, the room's requests (a finish, a new runner) wait until the room is taken back.
+            if ((lobbyAfterWelcome || rejoinUntil >= 0) && method == DeliveryMethod.ReliableOrdered) heldForNextNode.Add(w.ToArray());
+            // State is simply lost meanwhile: the next pose replaces it.
             return;
         }
         server.Send(w.Span, method);
@@ -469,6 +470,9 @@ internal sealed class OnlineRoomSession : RoomSession, ILiteNetEventListener
         {
             rejoinUntil = -1;
             Client.Log($"rejoined room '{name}' as actor {me}");
+            // What the game asked for while away goes first, in the order it was asked.
+            foreach (var held in heldForNextNode) server?.Send(held, DeliveryMethod.ReliableOrdered);
+            heldForNextNode.Clear();
             Client.ReportRejoined(room, me);
             return;
         }
