@@ -70,12 +70,14 @@ public static class DrawBench
         var frame0 = probe.GameFrameTime;
         var draw0 = probe.DrawTime;
         long pose0 = probe.Scene.FigurePoseTicks;
+        long end0 = RaylibWindowFrame.EndTicks, swapTicks0 = RaylibWindowFrame.SwapTicks;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
         double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
         double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
+        Console.WriteLine(string.Create(inv, $"  of a frame, the last shapes handed over in {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.EndTicks - end0).TotalMilliseconds / frames:0.000} ms (long when the GL waits for the frame's earlier draws), the swap waited {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.SwapTicks - swapTicks0).TotalMilliseconds / frames:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         var (figurePrimitives, figureFragments) = FigureCounts(probe);
@@ -126,6 +128,7 @@ public static class DrawBench
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         if (args.Contains("--prepare-ab")) ComparePrepared(probe, sim, blocks);
+        if (args.Contains("--label-copies-ab")) CompareLabelCopies(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
@@ -212,6 +215,29 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
         }
         probe.TimeInterface = false;
+    }
+
+    /// <summary>
+    /// The race frame with labels shown from copies of their texture targets (as the game does) and from the targets
+    /// themselves, in alternating blocks: medians of each side's frame, frame/bare ratio and processor time.
+    /// </summary>
+    private static void CompareLabelCopies(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var ms = new[] { new double[blocks], new double[blocks] };
+        var ratio = new[] { new double[blocks], new double[blocks] };
+        var cpu = new[] { new double[blocks], new double[blocks] };
+        for (int k = 0; k < blocks; k++)
+            for (int side = 0; side < 2; side++)
+            {
+                InterfacePainter.LabelCopies = side == 0;
+                var f = Measure(probe, sim, 1);
+                ms[side][k] = f.GameMs;
+                ratio[side][k] = f.Ratio;
+                cpu[side][k] = f.GameCpuMs;
+            }
+        InterfacePainter.LabelCopies = true;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  race frame with labels shown from copies: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; from their targets: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
     }
 
     /// <summary>

@@ -32,5 +32,12 @@ public static class InterfacePainter
         set => LabelTextures.Enabled = value;
     }
 
+    /// <summary>Off, labels are shown from their texture targets rather than from copies of them (to compare against).</summary>
+    public static bool LabelCopies
+    {
+        get => SampledCopy.Enabled;
+        set => SampledCopy.Enabled = value;
+    }
+
     public static void Unload() => UiPainter.Unload();
 }

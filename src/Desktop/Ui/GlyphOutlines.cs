@@ -28,6 +28,7 @@ internal sealed class GlyphOutlines
     private readonly Dictionary<int, Cell> cells = new(256);
     private readonly List<int> wanted = new(64);
     private RenderTexture2D target;
+    private readonly SampledCopy shown = new();
     private int shelfX, shelfY, shelfHeight;
     private bool full;
 
@@ -83,7 +84,7 @@ internal sealed class GlyphOutlines
                 float whole = MathF.Floor(x + 0.5f / Phases);
                 var source = new Rectangle(c.X, texH - c.Y - c.Height, c.Width, -c.Height);
                 var dest = new Rectangle(pen.X + whole + c.OffsetX, pen.Y + c.OffsetY, c.Width, c.Height);
-                Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+                Raylib.DrawTexturePro(shown.Sampled(target), source, dest, Vector2.Zero, 0f, Color.White);
             }
             x += UiFont.Advance(cp) * scale + spacing;
         }
@@ -111,6 +112,7 @@ internal sealed class GlyphOutlines
         var font = UiFont.Font;
         float scale = Look.Size / font.BaseSize;
         var directions = Look.Outline > 2.5f ? thick : thin;
+        int drawnTop = AtlasSize, drawnBottom = 0;
         Raylib.BeginTextureMode(target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -132,8 +134,12 @@ internal sealed class GlyphOutlines
             var edge = Look.Edge.ToRaylib();
             for (int d = 0; d < directions.Length; d++) Raylib.DrawTextCodepoint(font, cp, pen + directions[d] * Look.Outline, Look.Size, edge);
             cells[key] = new Cell(cx, cy, w, h, x0, y0);
+            drawnTop = Math.Min(drawnTop, cy);
+            drawnBottom = Math.Max(drawnBottom, cy + h);
         }
         Raylib.EndBlendMode();
+        // The shelves drawn on, from the target's top down (the GL counts rows from the bottom).
+        if (drawnBottom > drawnTop) shown.CopyFrom(target, AtlasSize - drawnBottom, drawnBottom - drawnTop);
         Raylib.EndTextureMode();
         wanted.Clear();
     }
@@ -142,6 +148,7 @@ internal sealed class GlyphOutlines
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
+        shown.Release();
         cells.Clear();
         wanted.Clear();
         full = false;

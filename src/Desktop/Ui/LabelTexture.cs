@@ -27,6 +27,7 @@ internal sealed class LabelTexture
     public const int ResharpenFrames = 15;
 
     private RenderTexture2D target;
+    private readonly SampledCopy shown = new();
 
     /// <summary>The look in the texture, and the look asked for most recently.</summary>
     public LabelLook Drawn { get; private set; }
@@ -109,6 +110,8 @@ internal sealed class LabelTexture
         UiPainter.DrawLines(run, new Vector2(-x0, -y0), blockWidth, look.HorizontalAlign, look.Size, look.Spacing,
             look.Fill.ToRaylib(), look.Outline, look.Edge.ToRaylib(), look.Outline > 2.5f ? thick : thin);
         Raylib.EndBlendMode();
+        // The label's rows, from the target's top down (the GL counts rows from the bottom).
+        shown.CopyFrom(target, target.Texture.Height - h, h);
         Raylib.EndTextureMode();
         Drawn = look;
         HasPicture = true;
@@ -127,7 +130,7 @@ internal sealed class LabelTexture
         var source = new Rectangle(0, texH - Height, Width, -Height);
         var dest = new Rectangle(blockTopLeft.X + OffsetX * stretch, blockTopLeft.Y + OffsetY * stretch, Width * stretch, Height * stretch);
         if (stretch == 1f) dest = dest with { X = MathF.Round(dest.X), Y = MathF.Round(dest.Y) };
-        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(shown.Sampled(target), source, dest, Vector2.Zero, 0f, Color.White);
     }
 
     /// <summary>
@@ -171,6 +174,7 @@ internal sealed class LabelTexture
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
+        shown.Release();
         HasPicture = false;
         Queued = false;
         Held = false;
