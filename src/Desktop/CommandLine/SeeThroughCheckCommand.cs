@@ -15,7 +15,9 @@ namespace Vaultline.Desktop.CommandLine;
 /// part, one runner at a time. A see-through runner should show its nearest surface blended once over what lies
 /// behind, clothing as thick as itself and the skin under it: each see-through picture is compared with that blend of
 /// the opaque one over the empty one, on the pixels the runner covers:
-/// "seethroughcheck: D of R runner pixels off the blend by more than 8 as one layer, E part over part".
+/// "seethroughcheck: D of R runner pixels off the blend by more than 8 as one layer, E part over part; F see-through
+/// surfaces left out in the fog, G pixels differ by more than 8" (the game's own picture with see-through surfaces
+/// wholly past the fog's end left out and drawn).
 /// With <c>--pictures</c> the pictures are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class SeeThroughCheckCommand
@@ -96,6 +98,20 @@ public static class SeeThroughCheckCommand
         scene.Passes = DrawPasses.All;
         scene.SeeThroughAsOneLayer = true;
         for (int i = 0; i < renderers.Count; i++) renderers[i].Materials = kept[i];
+        // See-through surfaces wholly in the fog, left out or drawn: the picture should not tell.
+        var fogSkipped = new byte[w * h * 4];
+        var fogDrawn = new byte[w * h * 4];
+        scene.SkipSeeThroughInFog = false;
+        Draw(DrawPasses.All, null, true, fogDrawn);
+        scene.SkipSeeThroughInFog = true;
+        Draw(DrawPasses.All, null, true, fogSkipped);
+        int inFog = scene.SeeThroughInFog, fogOff = 0;
+        for (int p = 0; p < fogDrawn.Length; p += 4)
+        {
+            int worst = 0;
+            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(fogDrawn[p + c] - fogSkipped[p + c]));
+            if (worst > Tolerance) fogOff++;
+        }
         if (pictures != null)
         {
             // And the moment as the game draws it, whatever it shows see-through, both ways.
@@ -119,7 +135,7 @@ public static class SeeThroughCheckCommand
             Save(partOverPart, w, h, Path.Combine(pictures, $"level{level}-part-over-part.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seethroughcheck: {offOneLayer} of {covered} runner pixels off the blend by more than {Tolerance} as one layer, {offPartOverPart} part over part"));
+            $"seethroughcheck: {offOneLayer} of {covered} runner pixels off the blend by more than {Tolerance} as one layer, {offPartOverPart} part over part; {inFog} see-through surfaces left out in the fog, {fogOff} pixels differ by more than {Tolerance}"));
         return 0;
     }
 

@@ -61,6 +61,17 @@ public sealed partial class SceneRenderer : IDisposable
     public bool MergeStaticTrack { get; set; } = true;
 
     /// <summary>
+    /// Whether see-through surfaces wholly past the fog's end (far glass panes) are left out: they would only blend
+    /// the fog's colour over fog. Off only to measure what that saves and to compare the pictures.
+    /// </summary>
+    public bool SkipSeeThroughInFog { get; set; } = true;
+
+    /// <summary>See-through surfaces left out in the latest frame for lying wholly in the fog.</summary>
+    public int SeeThroughInFog { get; private set; }
+
+    private float frameFogEnd = float.PositiveInfinity;
+
+    /// <summary>
     /// Whether scenery is drawn in cells that leave out what the eye cannot see face-on (<see cref="SceneryCells"/>);
     /// off only to measure what that saves.
     /// </summary>
@@ -98,6 +109,7 @@ public sealed partial class SceneRenderer : IDisposable
         preparedWidth = width;
         preparedHeight = height;
         preparedPasses = Passes;
+        SeeThroughInFog = 0;
         var camera = frameCamera = Camera.Main(runtime);
         var horizon = frameHorizon = camera?.BackgroundColor ?? new EngineColor(0.55f, 0.78f, 0.98f);
         if (camera == null) return;
@@ -111,6 +123,7 @@ public sealed partial class SceneRenderer : IDisposable
         if ((Passes & DrawPasses.Sky) != 0) PlanSky(camera, horizon, zenith, lighting, view, projection, width, height);
         var eye = frameEye = camera.Transform.Position;
         frameLighting = lighting;
+        frameFogEnd = lighting?.FogEnd ?? FogEnd;
         programs.Flat = (Passes & DrawPasses.Shading) == 0;
         staticTrack.BeginFrame(runtime, programs);
         ground.Clear();
@@ -309,6 +322,12 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (material.IsTransparent)
         {
+            if (SkipSeeThroughInFog && material.FogAmount >= 1f && !material.Emissive && Vector3.Distance(Vector3.Clamp(eye, centre - half, centre + half), eye) > frameFogEnd)
+            {
+                // Wholly past the fog's end it comes out in the fog's own colour, over what is all fog there too.
+                SeeThroughInFog++;
+                return;
+            }
             transparent.Add(new DrawItem(mesh, material, world, Vector3.Distance(world.Translation, eye)));
             return;
         }
