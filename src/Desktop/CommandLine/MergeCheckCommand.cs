@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Vaultline.Desktop.Drawing;
+using Vaultline.Desktop.Hosting;
 
 namespace Vaultline.Desktop.CommandLine;
 
@@ -9,8 +10,9 @@ namespace Vaultline.Desktop.CommandLine;
 /// three seconds after the release, then draws that moment twice, with the track's static pieces merged and piece by
 /// piece, and compares the two pictures: "mergecheck: D of P pixels differ by more than 8, PSNR X dB, C calls merged,
 /// E piece by piece; Q pixels differ worked out at once, R merged beforehand in S calls" (the merged picture against the
-/// same moment worked out as its drawing begins rather than before the last frame is shown, and drawn with its
-/// batches merged beforehand, as a start does while the window opens). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
+/// same moment worked out as its drawing begins rather than before the last frame is shown, and its labels shown from
+/// their texture targets rather than from copies; and drawn with its batches merged beforehand, as a start does while
+/// the window opens). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class MergeCheckCommand
 {
@@ -40,16 +42,19 @@ public static class MergeCheckCommand
         long pieceCalls = probe.Scene.DrawCalls;
         captured &= probe.Capture(pieces);
         probe.Scene.MergeStaticTrack = true;
-        // The same moment worked out as its drawing begins instead of before the last frame is shown: the picture
-        // must not change at all. Redrawn a few times first, so that the labels' textures have settled.
+        // The same moment worked out as its drawing begins instead of before the last frame is shown, and its labels
+        // shown from their texture targets instead of from copies: the picture must not change at all. Redrawn a few
+        // times first, so that the labels' textures have settled.
         for (int i = 0; i < 4; i++) probe.Redraw();
         var early = new byte[w * h * 4];
         captured &= probe.Capture(early);
         probe.PrepareFirst = false;
+        InterfacePainter.LabelCopies = false;
         probe.Redraw();
         var atOnce = new byte[w * h * 4];
         captured &= probe.Capture(atOnce);
         probe.PrepareFirst = true;
+        InterfacePainter.LabelCopies = true;
         probe.Scene.AdoptStaticTrack(StaticTrack.Prepare(sim.Runtime));
         probe.Redraw();
         long beforehandCalls = probe.Scene.DrawCalls;
@@ -72,6 +77,8 @@ public static class MergeCheckCommand
             Directory.CreateDirectory(pictures);
             PictureComparison.Save(merged, w, h, Path.Combine(pictures, $"level{level}-merged.png"));
             PictureComparison.Save(pieces, w, h, Path.Combine(pictures, $"level{level}-pieces.png"));
+            PictureComparison.Save(early, w, h, Path.Combine(pictures, $"level{level}-early.png"));
+            PictureComparison.Save(atOnce, w, h, Path.Combine(pictures, $"level{level}-at-once.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once, {beforehandDiffer} merged beforehand in {beforehandCalls} calls"));
