@@ -120,7 +120,11 @@ public static class DrawBench
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
         if (profile || args.Contains("--fragments")) CountStages(probe);
-        if (args.Contains("--census")) SceneryCensus.Print(rt);
+        if (args.Contains("--census"))
+        {
+            SceneryCensus.Print(rt);
+            CountSceneryParts(probe, rt);
+        }
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         if (args.Contains("--prepare-ab")) ComparePrepared(probe, sim, blocks);
@@ -402,8 +406,20 @@ public static class DrawBench
     /// </summary>
     private static void CountStages(DrawProbe probe)
     {
+        if (StageCounts(probe) is not var (prims, frags, passed, count)) return;
+        ulong frames = (ulong)count;
+        double pixels = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  counted per stage ({pixels:0} pixels): triangles, fragments shaded (per pixel), samples passing depth (per pixel)"));
+        for (int s = 0; s < Stages.Length - 1; s++)
+            Console.WriteLine(string.Create(inv, $"    {Stages[s].Name,-14} {prims[s] / frames,7} {frags[s] / frames,9} ({frags[s] / frames / pixels:0.00}) {passed[s] / frames,9} ({passed[s] / frames / pixels:0.00})"));
+    }
+
+    /// <summary>Triangles, fragments and samples passing depth of each stage, summed over a few redrawn frames (null without the driver's counters).</summary>
+    private static (ulong[] Primitives, ulong[] Fragments, ulong[] Passed, int Frames)? StageCounts(DrawProbe probe)
+    {
         var counters = PipelineCounters.TryCreate();
-        if (counters == null) return;
+        if (counters == null) return null;
         var prims = new ulong[Stages.Length];
         var frags = new ulong[Stages.Length];
         var passed = new ulong[Stages.Length];
@@ -428,11 +444,25 @@ public static class DrawBench
             probe.Redraw();
         }
         probe.Scene.StageDone = null;
-        double pixels = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        return (prims, frags, passed, Frames);
+    }
+
+    /// <summary>Each scenery material's share of the scenery stage: what the stage rasterises and passes less without it.</summary>
+    private static void CountSceneryParts(DrawProbe probe, Runtime rt)
+    {
+        int stage = Array.FindIndex(Stages, s => s.Stage == DrawPasses.Scenery);
+        if (StageCounts(probe) is not var (_, allFrags, allPassed, frames)) return;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"  counted per stage ({pixels:0} pixels): triangles, fragments shaded (per pixel), samples passing depth (per pixel)"));
-        for (int s = 0; s < Stages.Length - 1; s++)
-            Console.WriteLine(string.Create(inv, $"    {Stages[s].Name,-14} {prims[s] / Frames,7} {frags[s] / Frames,9} ({frags[s] / Frames / pixels:0.00}) {passed[s] / Frames,9} ({passed[s] / Frames / pixels:0.00})"));
+        Console.WriteLine(string.Create(inv, $"  scenery stage: {allFrags[stage] / (ulong)frames} fragments, {allPassed[stage] / (ulong)frames} passing; each material's share:"));
+        foreach (var renderer in Vaultline.Engine.Rendering.RendererRegistry.Of(rt).Renderers.ToArray())
+        {
+            if (renderer is not Vaultline.Engine.Rendering.MeshRenderer || !renderer.IsActiveAndEnabled || !renderer.Entity.Name.StartsWith(Vaultline.Game.Content.Scenery.RootName + " ", StringComparison.Ordinal)) continue;
+            renderer.Visible = false;
+            var counts = StageCounts(probe);
+            renderer.Visible = true;
+            if (counts is not var (_, frags, passed, _)) return;
+            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {(allFrags[stage] - frags[stage]) / (ulong)frames,9} fragments, {(allPassed[stage] - passed[stage]) / (ulong)frames,9} passing"));
+        }
     }
 
     /// <summary>
