@@ -130,7 +130,7 @@ public static class PlayCommand
 
     /// <summary>
     /// Begins the start's work beside the window on one thread: first the display check (the window must not be tried
-    /// on a display that does not answer) and the window's watch on quick clicks, then the interface font's glyphs, the sound effects rendered by the
+    /// on a display that does not answer), then the interface font's glyphs, the sound effects rendered by the
     /// synthesiser and the set-up of the notifications' JSON (the runtime's maker would wait a tenth of a second for
     /// each otherwise), and the code warm-up of the first level. Each thread this one starts costs it nothing.
     /// </summary>
@@ -141,14 +141,8 @@ public static class PlayCommand
         var aside = new Thread(() =>
         {
             string? problem = null;
-            try
-            {
-                problem = DisplayCheck.Problem();
-                // Before the window's thread goes on to the windowing library, which then uses the X library too. A
-                // pointer script stands in for the mouse, and so for the watch.
-                if (problem == null && options.InputScriptPath == null) X11ClickWatch.Prepare();
-            }
-            catch (Exception) { /* the window's own check has the last word; the window's input opens its own watch */ }
+            try { problem = DisplayCheck.Problem(); }
+            catch (Exception) { /* the window's own check has the last word */ }
             display.SetResult(problem);
             if (problem != null) return;
             Ui.UiFont.PrepareInBackground();

@@ -22,7 +22,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public RaylibInput(PointerRouter pointer)
     {
         this.pointer = pointer;
-        clicks = X11ClickWatch.TakeOrOpen();
+        clicks = X11ClickWatch.TryOpen();
     }
 
     /// <summary>The script plays in the game time of <paramref name="clock"/>.</summary>

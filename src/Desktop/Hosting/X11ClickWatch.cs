@@ -31,38 +31,6 @@ public sealed class X11ClickWatch : IDisposable
         eventBuffer = Marshal.AllocHGlobal(24 * 8);
     }
 
-    private static readonly object Gate = new();
-    private static X11ClickWatch? ready;
-
-    /// <summary>
-    /// Opens a watch ahead of the window, on another thread, for the window's input to take: its connection and
-    /// its calls' set-up are then made before the window's thread needs them. Call it before the window opens.
-    /// </summary>
-    public static void Prepare()
-    {
-        var watch = TryOpen();
-        lock (Gate)
-        {
-            if (ready == null) ready = watch;
-            else watch?.Dispose();
-        }
-    }
-
-    /// <summary>The watch <see cref="Prepare"/> opened, else one opened now; null where there can be none.</summary>
-    public static X11ClickWatch? TakeOrOpen()
-    {
-        X11ClickWatch? watch;
-        lock (Gate)
-        {
-            watch = ready;
-            ready = null;
-        }
-        if (watch == null) return TryOpen();
-        // Clicks made while the game was starting, anywhere on the screen, are none of the window's.
-        watch.MissedClick(windowSawButton: true);
-        return watch;
-    }
-
     /// <summary>A watch on the default X display, or null where raw button events cannot be had.</summary>
     public static X11ClickWatch? TryOpen()
     {
