@@ -122,7 +122,11 @@ public static class DrawBench
         }
         else if (args.Contains("--stages")) MeasureStages(probe, blocks);
         if (profile || args.Contains("--fragments")) CountStages(probe);
-        if (args.Contains("--census")) SceneryCensus.Print(rt);
+        if (args.Contains("--census"))
+        {
+            SceneryCensus.Print(rt);
+            CountSceneryParts(probe, rt);
+        }
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         // The scene worked out before the last frame is shown (while the GL still rasterises it), or as its drawing begins.
@@ -247,11 +251,13 @@ public static class DrawBench
     }
 
     /// <summary>
-    /// The still frame with see-through runners drawn as one layer (depth first) and part over part, in alternating
-    /// blocks: each side's frame time, frame/bare ratio, processor time, calls and triangles, then each side's stages.
+    /// The still frame with see-through runners' see-through skin left out under their see-through clothing and drawn,
+    /// in alternating blocks: each side's frame time, frame/bare ratio, processor time, calls and triangles, and each
+    /// side's stages.
     /// </summary>
     private static void CompareSeeThrough(DrawProbe probe, RaceSimulator sim, int blocks)
     {
+        string[] names = { "skin left out under see-through clothing", "skin drawn under it" };
         var ms = new[] { new double[blocks], new double[blocks] };
         var ratio = new[] { new double[blocks], new double[blocks] };
         var cpu = new[] { new double[blocks], new double[blocks] };
@@ -260,7 +266,7 @@ public static class DrawBench
         for (int k = 0; k < blocks; k++)
             for (int side = 0; side < 2; side++)
             {
-                probe.Scene.SeeThroughAsOneLayer = side == 0;
+                probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
                 var f = Measure(probe, sim, 1, frozen: true);
                 ms[side][k] = f.GameMs;
                 ratio[side][k] = f.Ratio;
@@ -268,16 +274,16 @@ public static class DrawBench
                 calls[side] = f.Calls;
                 triangles[side] = f.Triangles;
             }
-        probe.Scene.SeeThroughAsOneLayer = false;
-        Console.WriteLine("  see-through runners part over part,");
-        CountStages(probe);
-        probe.Scene.SeeThroughAsOneLayer = true;
-        Console.WriteLine("  as one layer,");
-        CountStages(probe);
+        for (int side = 1; side >= 0; side--)
+        {
+            probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
+            Console.WriteLine("  see-through runners, " + names[side] + ",");
+            CountStages(probe);
+        }
         var inv = CultureInfo.InvariantCulture;
         for (int side = 0; side < 2; side++)
             Console.WriteLine(string.Create(inv,
-                $"  see-through runners {(side == 0 ? "as one layer" : "part over part")}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
+                $"  see-through runners, {names[side]}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
     }
 
     /// <summary>
@@ -387,8 +393,20 @@ public static class DrawBench
     /// </summary>
     private static void CountStages(DrawProbe probe)
     {
+        if (StageCounts(probe) is not var (prims, frags, passed, count)) return;
+        ulong frames = (ulong)count;
+        double pixels = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"  counted per stage ({pixels:0} pixels): triangles, fragments shaded (per pixel), samples passing depth (per pixel)"));
+        for (int s = 0; s < Stages.Length - 1; s++)
+            Console.WriteLine(string.Create(inv, $"    {Stages[s].Name,-14} {prims[s] / frames,7} {frags[s] / frames,9} ({frags[s] / frames / pixels:0.00}) {passed[s] / frames,9} ({passed[s] / frames / pixels:0.00})"));
+    }
+
+    /// <summary>Triangles, fragments and samples passing depth of each stage, summed over a few redrawn frames (null without the driver's counters).</summary>
+    private static (ulong[] Primitives, ulong[] Fragments, ulong[] Passed, int Frames)? StageCounts(DrawProbe probe)
+    {
         var counters = PipelineCounters.TryCreate();
-        if (counters == null) return;
+        if (counters == null) return null;
         var prims = new ulong[Stages.Length];
         var frags = new ulong[Stages.Length];
         var passed = new ulong[Stages.Length];
@@ -413,11 +431,25 @@ public static class DrawBench
             probe.Redraw();
         }
         probe.Scene.StageDone = null;
-        double pixels = Raylib.GetScreenWidth() * (double)Raylib.GetScreenHeight();
+        return (prims, frags, passed, Frames);
+    }
+
+    /// <summary>Each scenery material's share of the scenery stage: what the stage rasterises and passes less without it.</summary>
+    private static void CountSceneryParts(DrawProbe probe, Runtime rt)
+    {
+        int stage = Array.FindIndex(Stages, s => s.Stage == DrawPasses.Scenery);
+        if (StageCounts(probe) is not var (_, allFrags, allPassed, frames)) return;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"  counted per stage ({pixels:0} pixels): triangles, fragments shaded (per pixel), samples passing depth (per pixel)"));
-        for (int s = 0; s < Stages.Length - 1; s++)
-            Console.WriteLine(string.Create(inv, $"    {Stages[s].Name,-14} {prims[s] / Frames,7} {frags[s] / Frames,9} ({frags[s] / Frames / pixels:0.00}) {passed[s] / Frames,9} ({passed[s] / Frames / pixels:0.00})"));
+        Console.WriteLine(string.Create(inv, $"  scenery stage: {allFrags[stage] / (ulong)frames} fragments, {allPassed[stage] / (ulong)frames} passing; each material's share:"));
+        foreach (var renderer in Vaultline.Engine.Rendering.RendererRegistry.Of(rt).Renderers.ToArray())
+        {
+            if (renderer is not Vaultline.Engine.Rendering.MeshRenderer || !renderer.IsActiveAndEnabled || !renderer.Entity.Name.StartsWith(Vaultline.Game.Content.Scenery.RootName + " ", StringComparison.Ordinal)) continue;
+            renderer.Visible = false;
+            var counts = StageCounts(probe);
+            renderer.Visible = true;
+            if (counts is not var (_, frags, passed, _)) return;
+            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {(allFrags[stage] - frags[stage]) / (ulong)frames,9} fragments, {(allPassed[stage] - passed[stage]) / (ulong)frames,9} passing"));
+        }
     }
 
     /// <summary>

@@ -17,6 +17,10 @@ public static class ReaderFuzz
 {
     private const int WarmUp = 20;
 
+    // An input this slow is timed twice more and keeps its fastest time: a slow reader is slow every time, while a
+    // shared machine's pause (another process, a collection) falls on one run only.
+    private const double RetimeMilliseconds = 20;
+
     /// <summary>One reader's run.</summary>
     public sealed record Figures(string Reader, int Count, int Escaped, string? FirstEscape, double MaxMilliseconds, long MaxAllocatedBytes);
 
@@ -45,6 +49,12 @@ public static class ReaderFuzz
             clock.Restart();
             long bytes = Measure(reader, input, out var escape);
             double ms = clock.Elapsed.TotalMilliseconds;
+            for (int again = 0; again < 2 && ms > RetimeMilliseconds; again++)
+            {
+                clock.Restart();
+                Measure(reader, input, out _);
+                ms = Math.Min(ms, clock.Elapsed.TotalMilliseconds);
+            }
             if (escape != null)
             {
                 escaped++;

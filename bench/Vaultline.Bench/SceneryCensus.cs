@@ -41,7 +41,11 @@ public static class SceneryCensus
                     if (SceneryCells.Threshold(mesh, t) < eye.Z || !InRegion(eye)) drawn++;
                 }
             }
-            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {mesh.TriangleCount,6} {inSections,6} {inCells,6} {drawn,6} {facing,6}"));
+            // What the cells cost to make when the mesh is first uploaded (the upload itself aside).
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var cell in SceneryCells.Cells(mesh)) SceneryCells.Order(mesh, cell);
+            double makeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {mesh.TriangleCount,6} {inSections,6} {inCells,6} {drawn,6} {facing,6}; cells made in {makeMs:0.00} ms"));
         }
     }
 

@@ -121,12 +121,12 @@ public sealed class FigureMeshTests
     [InlineData("opaque", "opaque", true, false, true)]
     [InlineData("opaque", "see-through", true, true, true)]
     [InlineData("opaque", "none", true, true, false)]
-    // A see-through runner drawn as one layer shows its nearest surface only: the skin inside the grown shirt never is.
+    // See-through skin inside a see-through shirt is left out (the shirt then stands for both), unless asked for.
     [InlineData("see-through", "see-through", true, false, true)]
     [InlineData("see-through", "see-through", false, true, true)]
     [InlineData("see-through", "opaque", true, false, true)]
     [InlineData("see-through", "none", true, true, false)]
-    public void TheSkinUnderAShirt_ShowsOnlyWhereTheShirtLetsItThrough(string skin, string shirt, bool oneLayer, bool skinUnderShirt, bool shirtDrawn)
+    public void TheSkinUnderAShirt_ShowsOnlyWhereTheShirtLetsItThrough(string skin, string shirt, bool leaveOut, bool skinUnderShirt, bool shirtDrawn)
     {
         var (renderer, model) = Runner();
         var m = renderer.Materials;
@@ -138,7 +138,7 @@ public sealed class FigureMeshTests
             _ => throw new ArgumentOutOfRangeException(nameof(look)),
         };
         renderer.Materials = new[] { Dressed(skin, "Skin", 0.9f, 0.7f, 0.5f), m[1], Dressed(shirt, "Shirt", 0.9f, 0.2f, 0.2f) };
-        var mesh = new FigureMesh { SeeThroughAsOneLayer = oneLayer };
+        var mesh = new FigureMesh { LeaveOutSkinUnderSeeThrough = leaveOut };
         mesh.Pose(renderer, Matrix4x4.Identity, Near);
         int skinOnly = FineVertices(model, BodyPart.SkinLayer);
         int shirtParts = FineVertices(model, BodyPart.ShirtLayer);

@@ -62,6 +62,25 @@ public sealed class GameStartTests
     }
 
     [Fact]
+    public void TheLevelsFirstFrame_IsMadeBeforeTheWindowsFirst_WithNoTimeGoneBy()
+    {
+        // The window's first turn only draws: the level's parts have started, its start screen stands.
+        using var game = HeadlessGame.Start("--level", "3");
+        Assert.Equal("New Level 3", game.Runtime.ActiveSceneName);
+        Assert.Equal(0.0, game.Runtime.Time.TimeAsDouble);
+        var screens = game.Screens!;
+        Assert.True(screens.StartScreen!.ActiveInHierarchy);
+        Assert.Equal("LEVEL 3", screens.levelText!.Text);
+        Assert.False(game.RaceStarted);
+        // The camera already stands where the level's first frame puts it: another frame with no time leaves it there.
+        var camera = Vaultline.Engine.Rendering.Camera.Main(game.Runtime)!.Transform;
+        var (at, facing) = (camera.Position, camera.Forward);
+        game.Runtime.Tick(0f);
+        Assert.Equal(at, camera.Position);
+        Assert.Equal(facing, camera.Forward);
+    }
+
+    [Fact]
     public void StartScreen_ShowsTheLevel_AndATapOnTheTrackStartsTheRace()
     {
         using var game = HeadlessGame.Start("--level", "3");

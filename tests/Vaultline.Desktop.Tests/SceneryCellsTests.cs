@@ -22,10 +22,13 @@ public sealed class SceneryCellsTests
         var result = new List<(List<int>, GpuChunk)>();
         foreach (var cell in SceneryCells.Cells(mesh))
         {
-            SceneryCells.Order(mesh, cell);
-            int always = 0;
-            while (always < cell.Count && SceneryCells.Threshold(mesh, cell[always]) == float.NegativeInfinity) always++;
-            var thresholds = cell.Skip(always).Select(t => SceneryCells.Threshold(mesh, t)).ToArray();
+            var order = SceneryCells.Order(mesh, cell);
+            int always = order.Count(float.IsNegativeInfinity);
+            // The threshold given for each triangle is its own, and they rise after the run drawn for every eye.
+            Assert.Equal(cell.Select(t => SceneryCells.Threshold(mesh, t)), order);
+            Assert.All(order.Take(always), x => Assert.Equal(float.NegativeInfinity, x));
+            var thresholds = order[always..];
+            Assert.Equal(thresholds.OrderBy(x => x), thresholds);
             result.Add((cell, new GpuChunk(new RaylibMesh { TriangleCount = cell.Count }, Vector3.Zero, Vector3.Zero, always, thresholds)));
         }
         return result;

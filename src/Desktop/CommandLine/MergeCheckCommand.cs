@@ -9,9 +9,10 @@ namespace Vaultline.Desktop.CommandLine;
 /// <c>vaultline mergecheck [--level N] [--frames F] [--pictures DIR]</c>: races a level off screen to F frames past
 /// three seconds after the release, then draws that moment twice, with the track's static pieces merged and piece by
 /// piece, and compares the two pictures: "mergecheck: D of P pixels differ by more than 8, PSNR X dB, C calls merged,
-/// E piece by piece; Q pixels differ worked out at once" (the merged picture against the same moment worked out
-/// as its drawing begins rather than before the last frame is shown, and its labels shown from their texture
-/// targets rather than from copies). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
+/// E piece by piece; Q pixels differ worked out at once, R merged beforehand in S calls" (the merged picture against the
+/// same moment worked out as its drawing begins rather than before the last frame is shown, and its labels shown from
+/// their texture targets rather than from copies; and drawn with its batches merged beforehand, as a start does while
+/// the window opens). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class MergeCheckCommand
 {
@@ -54,15 +55,23 @@ public static class MergeCheckCommand
         captured &= probe.Capture(atOnce);
         probe.PrepareFirst = true;
         InterfacePainter.LabelCopies = true;
+        probe.Scene.AdoptStaticTrack(StaticTrack.Prepare(sim.Runtime));
+        probe.Redraw();
+        long beforehandCalls = probe.Scene.DrawCalls;
+        var beforehand = new byte[w * h * 4];
+        captured &= probe.Capture(beforehand);
         if (!captured)
         {
             Console.Error.WriteLine("mergecheck: the frame could not be read back");
             return 1;
         }
         var (differ, psnr) = PictureComparison.Compare(merged, pieces, w, h);
-        int preparedDiffer = 0;
+        int preparedDiffer = 0, beforehandDiffer = 0;
         for (int p = 0; p < merged.Length; p += 4)
+        {
             if (early[p] != atOnce[p] || early[p + 1] != atOnce[p + 1] || early[p + 2] != atOnce[p + 2]) preparedDiffer++;
+            if (early[p] != beforehand[p] || early[p + 1] != beforehand[p + 1] || early[p + 2] != beforehand[p + 2]) beforehandDiffer++;
+        }
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);
@@ -72,7 +81,7 @@ public static class MergeCheckCommand
             PictureComparison.Save(atOnce, w, h, Path.Combine(pictures, $"level{level}-at-once.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once"));
+            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once, {beforehandDiffer} merged beforehand in {beforehandCalls} calls"));
         return 0;
     }
 }

@@ -29,12 +29,12 @@ public sealed class FigureMesh
     }
 
     /// <summary>
-    /// Whether a see-through runner is drawn as one layer (its nearest surface alone, see
-    /// <see cref="SceneRenderer"/>): then see-through skin under see-through clothing could never show and is left
-    /// out, and the clothing is drawn as thick as both layers were (<see cref="FigureGroup.LayerBeneath"/>). Off,
-    /// every part is blended over what lies behind it, the skin under such clothing too.
+    /// Whether see-through skin under see-through clothing is left out, the clothing then drawn as thick as both
+    /// layers together (<see cref="FigureGroup.LayerBeneath"/>): a see-through runner (the ghost, or one between the
+    /// camera and the player's) looks as it did with the skin blended under the clothing, for fewer triangles and
+    /// fragments. Off, the skin is drawn under such clothing too.
     /// </summary>
-    public bool SeeThroughAsOneLayer { get; set; } = true;
+    public bool LeaveOutSkinUnderSeeThrough { get; set; } = true;
 
     /// <summary>Slot 0 the skin, 1 the shorts, 2 the shirt; a group without triangles is not drawn.</summary>
     public FigureGroup[] Groups { get; }
@@ -43,8 +43,8 @@ public sealed class FigureMesh
     /// Poses every enabled part under <paramref name="renderer"/>'s entity, each joint's matrix taken through
     /// <paramref name="correction"/> (the drawn pose of the runner's body). A part in opaque clothing is drawn in
     /// the clothing's group only, grown by <see cref="HumanoidRenderer.ClothingInflation"/>; under see-through
-    /// clothing or none its skin is drawn too, unless both are see-through and drawn as one layer
-    /// (<see cref="SeeThroughAsOneLayer"/>). Each part is made as fine as its size on screen needs
+    /// clothing or none its skin is drawn too, unless both are see-through
+    /// (<see cref="LeaveOutSkinUnderSeeThrough"/>). Each part is made as fine as its size on screen needs
     /// (<see cref="FigureTemplate.For"/>), at <paramref name="pixelsPerUnit"/> pixels to a world unit.
     /// </summary>
     public void Pose(HumanoidRenderer renderer, Matrix4x4 correction, float pixelsPerUnit)
@@ -53,8 +53,8 @@ public sealed class FigureMesh
         var skin = renderer.Material;
         if (skin == null) return;
         Groups[0].Material = skin;
-        // Inside grown clothing, its nearest surface is always the clothing's.
-        bool hiddenUnderSeeThrough = SeeThroughAsOneLayer && skin.IsTransparent;
+        // Inside grown clothing the skin is always behind it: the clothing's coverage can stand for both layers.
+        bool hiddenUnderSeeThrough = LeaveOutSkinUnderSeeThrough && skin.IsTransparent;
         parts.Clear();
         renderer.Entity.GetComponentsInChildren(parts);
         for (int i = 0; i < parts.Count; i++)
@@ -141,8 +141,8 @@ public sealed class FigureGroup
     public Material? Material { get; set; }
 
     /// <summary>
-    /// The opacity of the see-through skin left out under this see-through clothing (0 when none is): drawn as one
-    /// layer, the clothing stands for both.
+    /// The opacity of the see-through skin left out under this see-through clothing (0 when none is): the clothing
+    /// is drawn as thick as both.
     /// </summary>
     public float LayerBeneath { get; set; }
 

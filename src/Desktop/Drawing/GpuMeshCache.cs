@@ -88,22 +88,22 @@ public sealed class GpuMeshCache : IDisposable
         var remap = new Dictionary<int, int>();
         var vertices = new List<int>();
         var indices = new List<ushort>();
-        var taken = new List<int>();
         var parts = scenery ? SceneryCells.Cells(source) : Sections(source);
         foreach (var triangles in parts)
         {
-            if (scenery) SceneryCells.Order(source, triangles);
-            foreach (int t in triangles)
+            var thresholds = scenery ? SceneryCells.Order(source, triangles) : null;
+            int first = 0;
+            for (int i = 0; i < triangles.Count; i++)
             {
+                int t = triangles[i];
                 if (vertices.Count + 3 > MaxChunkVertices)
                 {
-                    chunks.Add(Build(source, vertices, indices, scenery ? taken : null));
+                    chunks.Add(Build(source, vertices, indices, thresholds, first));
                     remap.Clear();
                     vertices.Clear();
                     indices.Clear();
-                    taken.Clear();
+                    first = i;
                 }
-                taken.Add(t);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = idx[t + k];
@@ -116,11 +116,10 @@ public sealed class GpuMeshCache : IDisposable
                     indices.Add((ushort)local);
                 }
             }
-            if (indices.Count > 0) chunks.Add(Build(source, vertices, indices, scenery ? taken : null));
+            if (indices.Count > 0) chunks.Add(Build(source, vertices, indices, thresholds, first));
             remap.Clear();
             vertices.Clear();
             indices.Clear();
-            taken.Clear();
         }
         return chunks.ToArray();
     }
@@ -154,8 +153,8 @@ public sealed class GpuMeshCache : IDisposable
         return sections;
     }
 
-    /// <param name="triangles">For a scenery cell, its triangles in order (by first index in the source).</param>
-    private static GpuChunk Build(EngineMesh source, List<int> vertices, List<ushort> indices, List<int>? triangles)
+    /// <param name="thresholds">For a scenery cell, its triangles' thresholds in order, of which this chunk's start at <paramref name="first"/>.</param>
+    private static GpuChunk Build(EngineMesh source, List<int> vertices, List<ushort> indices, float[]? thresholds, int first)
     {
         var lo = new System.Numerics.Vector3(float.MaxValue);
         var hi = new System.Numerics.Vector3(float.MinValue);
@@ -175,12 +174,10 @@ public sealed class GpuMeshCache : IDisposable
         var ind = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
         Raylib.UploadMesh(ref m, false);
-        if (triangles == null) return new GpuChunk(m, lo, hi);
-        int always = 0;
-        while (always < triangles.Count && SceneryCells.Threshold(source, triangles[always]) == float.NegativeInfinity) always++;
-        var thresholds = new float[triangles.Count - always];
-        for (int i = 0; i < thresholds.Length; i++) thresholds[i] = SceneryCells.Threshold(source, triangles[always + i]);
-        return new GpuChunk(m, lo, hi, always, thresholds);
+        if (thresholds == null) return new GpuChunk(m, lo, hi);
+        int count = indices.Count / 3, always = 0;
+        while (always < count && thresholds[first + always] == float.NegativeInfinity) always++;
+        return new GpuChunk(m, lo, hi, always, thresholds[(first + always)..(first + count)]);
     }
 
     private sealed class Entry

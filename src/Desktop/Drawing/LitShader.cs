@@ -84,9 +84,6 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec3 partAxis;
-        // The same depth as the depth-only program below, to the bit: a see-through runner's colour is drawn
-        // where its own nearest surface left the depth.
-        invariant gl_Position;
 
         """ + VertexLight + """
         void main() {
@@ -100,28 +97,6 @@ public sealed class LitShader : IDisposable
             patternPos = objPos * objScale * patternScale;
             bevelPos = vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// A posed mesh's depth alone (colour writes off): laid down before a see-through runner's colour, so that only
-    /// its nearest surface is blended, once, instead of every part behind it too.
-    /// </summary>
-    public const string PosedDepthVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        invariant gl_Position;
-        void main() {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string PosedDepthFragmentSource = """
-        #version 330
-        out vec4 finalColor;
-        void main() {
-            finalColor = vec4(0.0);
         }
         """;
 

@@ -2,15 +2,13 @@ using System.Numerics;
 using Raylib_cs;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content.Humanoid;
-using EngineMaterial = Vaultline.Engine.Rendering.Material;
 
 namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// Runner mannequins: each runner posed on the CPU into one mesh per material slot (<see cref="FigureMesh"/>) and
-/// drawn with the posed variant of the surface shader, three draws a runner (a see-through one as one layer, its
-/// depth first). Each part is as fine as its size on screen needs, so far runners and thin limbs get fewer
-/// triangles, and a runner outside the view is not drawn at all.
+/// drawn with the posed variant of the surface shader, three draws a runner. Each part is as fine as its size on
+/// screen needs, so far runners and thin limbs get fewer triangles, and a runner outside the view is not drawn at all.
 /// </summary>
 public sealed partial class SceneRenderer
 {
@@ -31,14 +29,12 @@ public sealed partial class SceneRenderer
     // Pixels a world unit spans one unit in front of the eye (half the window's height over the tangent of half the view).
     private float figureFocal = 1f;
 
-    // A runner's see-through slots drawn as one item (DrawSeeThroughFigure).
-    private const int AllSeeThroughSlots = -1;
-
     /// <summary>
-    /// Whether a see-through runner (the ghost, or one between the camera and the player's runner) shows its
-    /// nearest surface alone; off only to measure what that saves, when every part is blended over the ones behind it.
+    /// Whether a see-through runner's see-through skin is left out under its see-through clothing, the clothing
+    /// drawn as thick as the two layers were (<see cref="FigureGroup.LayerBeneath"/>): much the same picture for
+    /// fewer triangles and blended fragments. Off only to measure what that saves and to compare the pictures.
     /// </summary>
-    public bool SeeThroughAsOneLayer { get; set; } = true;
+    public bool LeaveOutSkinUnderSeeThrough { get; set; } = true;
 
     /// <summary>Stopwatch ticks spent posing runners and sending their buffers, summed over every frame (for the draw benchmark).</summary>
     public long FigurePoseTicks { get; private set; }
@@ -67,36 +63,21 @@ public sealed partial class SceneRenderer
             figures.Add(renderer, figure);
         }
         figure.LastUsed = figureFrame;
-        bool oneLayer = SeeThroughAsOneLayer && programs.PosedDepth() != null;
-        figure.Mesh.SeeThroughAsOneLayer = oneLayer;
+        figure.Mesh.LeaveOutSkinUnderSeeThrough = LeaveOutSkinUnderSeeThrough;
         figure.Mesh.Pose(renderer, correction, figureFocal / MathF.Max(distance, 0.1f));
         for (int slot = 0; slot < FigureMesh.Slots; slot++) figure.LayoutStale[slot] |= figure.Mesh.Groups[slot].LayoutChanged;
-        EngineMaterial? seeThrough = null;
         for (int slot = 0; slot < FigureMesh.Slots; slot++)
         {
             var group = figure.Mesh.Groups[slot];
             var material = group.Material;
             if (material == null || group.IndexCount == 0 || material.IsInvisible) continue;
             figure.Upload(slot);
-            if (material.IsTransparent && oneLayer)
-            {
-                seeThrough ??= material;
-                continue;
-            }
             int index = figureDraws.Count;
             figureDraws.Add(figure);
             figureSlots.Add(slot);
             var item = new DrawItem(null, material, Matrix4x4.Identity, distance, index);
             if (material.IsTransparent) transparent.Add(item);
             else opaque.Add(item);
-        }
-        if (seeThrough != null)
-        {
-            // Its see-through slots as one item: their depth first, then their colour where it is nearest.
-            int index = figureDraws.Count;
-            figureDraws.Add(figure);
-            figureSlots.Add(AllSeeThroughSlots);
-            transparent.Add(new DrawItem(null, seeThrough, Matrix4x4.Identity, distance, index));
         }
         FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
@@ -105,64 +86,23 @@ public sealed partial class SceneRenderer
     {
         var figure = figureDraws[item.Figure];
         int slot = figureSlots[item.Figure];
-        if (slot == AllSeeThroughSlots)
-        {
-            DrawSeeThroughFigure(figure);
-            return;
-        }
-        DrawSlot(figure, slot, item.Material);
-    }
-
-    private void DrawSlot(Figure figure, int slot, EngineMaterial material)
-    {
         var mesh = figure.Gpu[slot];
         // Posed in world units; each vertex brings its part's stripe axis and extent.
-        var program = programs.ForPosed(material);
+        var program = programs.ForPosed(item.Material);
         var shader = programs.Use(program);
-        shader.SetSurface(material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
+        shader.SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
         float beneath = figure.Mesh.Groups[slot].LayerBeneath;
         if (beneath > 0f) shader.CoverLayerBeneath(beneath);
-        DrawCounted(mesh, program.Surface);
-    }
-
-    private void DrawCounted(Raylib_cs.Mesh mesh, Raylib_cs.Material program)
-    {
         if (FigureCounters is { } counters)
         {
             Rlgl.DrawRenderBatchActive();
             counters.Begin();
-            Raylib.DrawMesh(mesh, program, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
             counters.End();
         }
-        else Raylib.DrawMesh(mesh, program, Matrix4x4.Identity);
+        else Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-    }
-
-    /// <summary>
-    /// A see-through runner as one layer: the depth of all its see-through slots is laid down first, then each
-    /// slot's colour is blended only where it is the runner's nearest surface. Part over part, every limb behind
-    /// the chest and every layer of clothing was blended again, most of a near runner's pixels two or three times
-    /// over. The runner's depth stays behind for what is drawn nearer than it, which is all that comes after.
-    /// </summary>
-    private void DrawSeeThroughFigure(Figure figure)
-    {
-        var depth = programs.PosedDepth()!.Value;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthMask();
-        for (int slot = 0; slot < FigureMesh.Slots; slot++)
-            if (IsSeeThroughSlot(figure, slot)) DrawCounted(figure.Gpu[slot], depth);
-        Rlgl.DisableDepthMask();
-        Rlgl.ColorMask(true, true, true, true);
-        for (int slot = 0; slot < FigureMesh.Slots; slot++)
-            if (IsSeeThroughSlot(figure, slot)) DrawSlot(figure, slot, figure.Mesh.Groups[slot].Material!);
-    }
-
-    private static bool IsSeeThroughSlot(Figure figure, int slot)
-    {
-        var group = figure.Mesh.Groups[slot];
-        return group.Material is { IsTransparent: true, IsInvisible: false } && group.IndexCount > 0;
     }
 
     private void EndFigureFrame()

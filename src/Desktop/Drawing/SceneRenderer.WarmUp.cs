@@ -42,7 +42,7 @@ public sealed partial class SceneRenderer
     };
 
     /// <summary>Steps of the warm-up in all.</summary>
-    public static int WarmUpSteps => 3 + WarmSurfaces.Length + WarmMerged.Length + WarmPosed.Length;
+    public static int WarmUpSteps => 2 + WarmSurfaces.Length + WarmMerged.Length + WarmPosed.Length;
 
     /// <summary>
     /// Takes the next step of the warm-up, between frames (outside BeginDrawing); false once there is none left.
@@ -102,24 +102,6 @@ public sealed partial class SceneRenderer
             // The merged meshes carry what the posed ones do (tangents and both texture coordinates).
             if (warmPosedMesh.VaoId == 0) warmPosedMesh = Speck(posed: true);
             DrawOpaque(warmPosedMesh, program.Surface);
-        }
-        else if (step == WarmUpSteps - 1)
-        {
-            // As a see-through runner is drawn: its depth alone, then its colour blended where it is nearest.
-            if (warmPosedMesh.VaoId == 0) warmPosedMesh = Speck(posed: true);
-            if (programs.PosedDepth() is { } depth)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Raylib.DrawMesh(warmPosedMesh, depth, Matrix4x4.Identity);
-                Rlgl.ColorMask(true, true, true, true);
-                Rlgl.DisableDepthMask();
-                var material = new EngineMaterial("warm-up", new Engine.Rendering.Color(0.5f, 0.5f, 0.5f, 0.45f));
-                var program = programs.ForPosed(material);
-                programs.Use(program).SetSurface(material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
-                Raylib.DrawMesh(warmPosedMesh, program.Surface, Matrix4x4.Identity);
-                Rlgl.EnableDepthMask();
-            }
         }
         else
         {

@@ -39,6 +39,9 @@ public sealed partial class SceneRenderer : IDisposable
         overlay = new OverlayPass(ground);
     }
 
+    /// <summary>The static track of the next scene drawn, merged already on the thread that built it (see <see cref="StaticTrack.Prepare"/>).</summary>
+    public void AdoptStaticTrack(StaticTrack.Plan? plan) => staticTrack.Adopt(plan);
+
     /// <summary>Direction the sunlight travels: from behind the camera's usual place, high up, a little from the left.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
 

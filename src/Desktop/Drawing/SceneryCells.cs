@@ -57,20 +57,47 @@ public static class SceneryCells
 
     /// <summary>
     /// Orders a cell's triangles: first those an eye of the camera's region may see from anywhere (nearest along the
-    /// course first, so that nearer faces are drawn before what they hide), then the rest by <see cref="Threshold"/>.
+    /// course first, so that nearer faces are drawn before what they hide), then the rest by <see cref="Threshold"/>;
+    /// gives each triangle's threshold in the new order.
     /// </summary>
-    public static void Order(EngineMesh source, List<int> triangles)
+    public static float[] Order(EngineMesh source, List<int> triangles)
     {
-        var keyed = new List<(bool Later, float Key, int T)>(triangles.Count);
+        int n = triangles.Count;
+        var v = source.Vertices;
+        var idx = source.Indices;
+        var alwaysKeys = new float[n];
+        var alwaysItems = new int[n];
+        var laterKeys = new float[n];
+        var laterItems = new int[n];
+        int always = 0, later = 0;
         foreach (int t in triangles)
         {
             float threshold = Threshold(source, t);
-            bool later = threshold > float.NegativeInfinity;
-            float z = (source.Vertices[source.Indices[t]].Z + source.Vertices[source.Indices[t + 1]].Z + source.Vertices[source.Indices[t + 2]].Z) / 3f;
-            keyed.Add((later, later ? threshold : z, t));
+            if (threshold > float.NegativeInfinity)
+            {
+                laterKeys[later] = threshold;
+                laterItems[later++] = t;
+            }
+            else
+            {
+                alwaysKeys[always] = v[idx[t]].Z + v[idx[t + 1]].Z + v[idx[t + 2]].Z;
+                alwaysItems[always++] = t;
+            }
         }
-        keyed.Sort((a, b) => a.Later != b.Later ? a.Later.CompareTo(b.Later) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.T.CompareTo(b.T));
-        for (int i = 0; i < keyed.Count; i++) triangles[i] = keyed[i].T;
+        Array.Sort(alwaysKeys, alwaysItems, 0, always);
+        Array.Sort(laterKeys, laterItems, 0, later);
+        var thresholds = new float[n];
+        for (int i = 0; i < always; i++)
+        {
+            triangles[i] = alwaysItems[i];
+            thresholds[i] = float.NegativeInfinity;
+        }
+        for (int i = 0; i < later; i++)
+        {
+            triangles[always + i] = laterItems[i];
+            thresholds[always + i] = laterKeys[i];
+        }
+        return thresholds;
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public sealed class StaticTrack : IDisposable
     private readonly Dictionary<Renderer, int> owners = new(ReferenceEqualityComparer.Instance);
     private Runtime? builtFor;
     private int builtScene = -1;
+    private Plan? plan;
 
     public int Count => batches.Count;
 
@@ -35,12 +36,15 @@ public sealed class StaticTrack : IDisposable
     /// </summary>
     public void BeginFrame(Runtime runtime, SurfacePrograms programs)
     {
-        if (!ReferenceEquals(runtime, builtFor) || runtime.SceneLoadCount != builtScene)
+        if (!ReferenceEquals(runtime, builtFor) || runtime.SceneLoadCount != builtScene || plan != null)
         {
             Clear();
             builtFor = runtime;
             builtScene = runtime.SceneLoadCount;
-            Build(RendererRegistry.Of(runtime).Renderers, programs);
+            if (plan != null && ReferenceEquals(plan.Runtime, runtime) && plan.Scene == runtime.SceneLoadCount) Build(plan, programs);
+            else Build(Gather(RendererRegistry.Of(runtime).Renderers), programs);
+            plan?.Free();
+            plan = null;
         }
         for (int i = 0; i < batches.Count; i++)
             if (!batches[i].Broken && !batches[i].Intact()) batches[i].Broken = true;
@@ -67,17 +71,41 @@ public sealed class StaticTrack : IDisposable
         return true;
     }
 
-    private void Build(ReadOnlySpan<Renderer> renderers, SurfacePrograms programs)
+    /// <summary>
+    /// Merges the scene's static pieces as they stand now, without the GL: a host that builds the scene on another
+    /// thread may call this there, before the window's first frame of it, and hand the plan to <see cref="Adopt"/>;
+    /// that frame then only uploads the meshes.
+    /// </summary>
+    public static Plan Prepare(Runtime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var plan = Gather(RendererRegistry.Of(runtime).Renderers);
+        plan.Runtime = runtime;
+        plan.Scene = runtime.SceneLoadCount;
+        return plan;
+    }
+
+    /// <summary>
+    /// Takes a plan made by <see cref="Prepare"/>: the next frame of its scene is drawn with its batches, in place of
+    /// any made so far. The next frame of another scene drops it and merges its own.
+    /// </summary>
+    public void Adopt(Plan? prepared)
+    {
+        plan?.Free();
+        plan = prepared;
+    }
+
+    /// <summary>The static pieces in their groups, each group's merged mesh made but not yet handed to the GL.</summary>
+    private static Plan Gather(ReadOnlySpan<Renderer> renderers)
+    {
+        var plan = new Plan();
         var groups = new Dictionary<(EngineMaterial, bool, int), List<Piece>>();
         for (int i = 0; i < renderers.Length; i++)
         {
             if (renderers[i] is not MeshRenderer renderer || !IsStatic(renderer, Game.Content.RunnerTuning.DecorLayer)) continue;
             var mesh = renderer.Entity.GetComponent<MeshFilter>()!.SharedMesh!;
             var material = renderer.Material!;
-            if (!programs.ForMerged(material, mesh.BevelEdges).Shader.IsValid) continue;
-            // Made now as well, for the day the batch breaks and its pieces are drawn one by one.
-            programs.For(material, mesh.BevelEdges);
+            if (!plan.Surfaces.Contains((material, mesh.BevelEdges))) plan.Surfaces.Add((material, mesh.BevelEdges));
             var piece = PieceOf(renderer);
             var key = (material, mesh.BevelEdges, (int)MathF.Floor(piece.Centre.Z / StretchLength));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Piece>();
@@ -93,13 +121,40 @@ public sealed class StaticTrack : IDisposable
             {
                 int count = Math.Min(LitShader.MaxPieces, pieces.Count - start);
                 if (count < 2) break;
-                var batch = Batch.Make(material, bevel, pieces.GetRange(start, count));
-                if (batch == null) continue;
-                foreach (var p in batch.Pieces) owners[p.Renderer] = batches.Count;
-                batches.Add(batch);
+                var merged = Batch.Merge(material, bevel, pieces.GetRange(start, count));
+                if (merged != null) plan.Batches.Add(merged);
             }
         }
         // Pieces a batch could not take (too many vertices) are drawn one by one as before.
+        return plan;
+    }
+
+    private void Build(Plan plan, SurfacePrograms programs)
+    {
+        // The programs of every static surface are made now, the merged one and, for the day a batch breaks and its
+        // pieces are drawn one by one, the single-piece one. A surface whose merged program did not compile is drawn
+        // piece by piece.
+        var usable = new HashSet<(EngineMaterial, bool)>();
+        foreach (var (material, bevel) in plan.Surfaces)
+        {
+            if (!programs.ForMerged(material, bevel).Shader.IsValid) continue;
+            programs.For(material, bevel);
+            usable.Add((material, bevel));
+        }
+        for (int i = 0; i < plan.Batches.Count; i++)
+        {
+            var merged = plan.Batches[i];
+            plan.Batches[i] = null!;
+            if (!usable.Contains((merged.Material, merged.BevelEdges)))
+            {
+                merged.Dispose();
+                continue;
+            }
+            var batch = merged.Upload();
+            foreach (var p in batch.Pieces) owners[p.Renderer] = batches.Count;
+            batches.Add(batch);
+        }
+        plan.Batches.Clear();
     }
 
     private void Clear()
@@ -109,7 +164,32 @@ public sealed class StaticTrack : IDisposable
         owners.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        plan?.Free();
+        plan = null;
+    }
+
+    /// <summary>What <see cref="Prepare"/> made: the scene's static surfaces and its merged meshes, not yet on the GL.</summary>
+    public sealed class Plan
+    {
+        internal Runtime? Runtime { get; set; }
+
+        internal int Scene { get; set; } = -1;
+
+        /// <summary>Each static surface (material and bevel) once, in the order the scene lists them.</summary>
+        internal List<(EngineMaterial Material, bool Bevels)> Surfaces { get; } = new();
+
+        /// <summary>The merged batches, their meshes in memory only until <see cref="Batch.Upload"/>.</summary>
+        internal List<Batch> Batches { get; } = new();
+
+        internal void Free()
+        {
+            foreach (var b in Batches) b?.Dispose();
+            Batches.Clear();
+        }
+    }
 
     /// <summary>A static renderer as it stands now (see <see cref="IsStatic"/>), to be merged.</summary>
     public static Piece PieceOf(MeshRenderer renderer)
@@ -156,7 +236,7 @@ public sealed class StaticTrack : IDisposable
 
         public Piece[] Pieces { get; }
 
-        public Raylib_cs.Mesh Mesh { get; }
+        public Raylib_cs.Mesh Mesh { get; private set; }
 
         /// <summary>Three vectors per piece, as the merged program reads them.</summary>
         public Vector4[] Table { get; }
@@ -175,7 +255,10 @@ public sealed class StaticTrack : IDisposable
         /// The merged mesh: world positions and normals; in the tangent each vertex's place on its own piece and the
         /// piece's number, in the texture coordinates its normal on the piece. Null past 16-bit indices.
         /// </summary>
-        public static Batch? Make(EngineMaterial material, bool bevelEdges, List<Piece> pieces)
+        public static Batch? Make(EngineMaterial material, bool bevelEdges, List<Piece> pieces) => Merge(material, bevelEdges, pieces)?.Upload();
+
+        /// <summary>As <see cref="Make"/>, without the GL: the mesh is made in memory only (any thread may do it).</summary>
+        internal static Batch? Merge(EngineMaterial material, bool bevelEdges, List<Piece> pieces)
         {
             int vertexCount = 0, indexCount = 0;
             foreach (var p in pieces)
@@ -221,7 +304,6 @@ public sealed class StaticTrack : IDisposable
                 hi = Vector3.Max(hi, p.Centre + p.Half);
                 PieceTable(p, table.AsSpan(k * 3, 3));
             }
-            Raylib.UploadMesh(ref m, false);
             return new Batch(material, bevelEdges, pieces.ToArray(), m, table, lo, hi);
         }
 
@@ -244,6 +326,16 @@ public sealed class StaticTrack : IDisposable
             row[2] = new Vector4(half, limit);
         }
 
+        /// <summary>Hands the mesh to the GL, on the window's thread.</summary>
+        internal Batch Upload()
+        {
+            var m = Mesh;
+            Raylib.UploadMesh(ref m, false);
+            Mesh = m;
+            return this;
+        }
+
+        // A mesh not yet handed to the GL is only memory: Raylib's unload frees its arrays and finds no buffers to delete.
         public void Dispose() => Raylib.UnloadMesh(Mesh);
     }
 }

@@ -19,8 +19,6 @@ public sealed class SurfacePrograms : IDisposable
     private readonly Program?[] posedPrograms = new Program?[LitShader.PatternCount];
     private readonly Program?[] mergedPrograms = new Program?[LitShader.PatternCount * 2];
     private Program? flatProgram, flatPosedProgram;
-    private Raylib_cs.Material? posedDepth;
-    private bool posedDepthTried;
     private readonly Raylib_cs.Material fallback;
     private bool failureLogged;
     private int frame;
@@ -83,27 +81,6 @@ public sealed class SurfacePrograms : IDisposable
         return posedPrograms[p] ??= Make(posed: true, (MaterialPattern)p, bevels: false);
     }
 
-    /// <summary>
-    /// The program that writes a posed mesh's depth alone, made the first time it is asked for; null if it does not
-    /// compile (see-through runners are then blended part over part, as without it).
-    /// </summary>
-    public Raylib_cs.Material? PosedDepth()
-    {
-        if (posedDepthTried) return posedDepth;
-        posedDepthTried = true;
-        var shader = Raylib.LoadShaderFromMemory(LitShader.PosedDepthVertexSource, LitShader.PosedDepthFragmentSource);
-        Count++;
-        if (!Raylib.IsShaderValid(shader))
-        {
-            log.Error("the depth program for see-through runners did not compile; they are drawn part over part");
-            return null;
-        }
-        var m = Raylib.LoadMaterialDefault();
-        m.Shader = shader;
-        posedDepth = m;
-        return m;
-    }
-
     /// <summary>Readies the program for a draw in this frame: the frame's light and eye, sent once per program.</summary>
     public LitShader Use(Program program)
     {
@@ -151,9 +128,6 @@ public sealed class SurfacePrograms : IDisposable
         foreach (var p in mergedPrograms) p?.Dispose();
         flatProgram?.Dispose();
         flatPosedProgram?.Dispose();
-        if (posedDepth is { } depth) Raylib.UnloadShader(depth.Shader);
-        posedDepth = null;
-        posedDepthTried = false;
         Array.Clear(meshPrograms);
         Array.Clear(posedPrograms);
         Array.Clear(mergedPrograms);

@@ -70,6 +70,9 @@ public sealed class GameWindow
     /// <summary>Runs once the window is open, before the window uses the runtime any further.</summary>
     public Action? Opened { get; set; }
 
+    /// <summary>The first scene's static track merged by the host while the window opened (by <see cref="Opened"/>); null for none.</summary>
+    public StaticTrack.Plan? PreparedTrack { get; set; }
+
     public PlayOptions Options => options;
 
     /// <summary>Paints the user interface over the scene; set by the host.</summary>
@@ -136,6 +139,8 @@ public sealed class GameWindow
             if (RuntimeReady is { } ready)
                 while (!ready() && scene.WarmUpStep()) { }
             Opened?.Invoke();
+            scene.AdoptStaticTrack(PreparedTrack);
+            PreparedTrack = null;
             Loads?.WindowOpened(openingBegan, openingEnded);
             ApplySettings();
             var music = settings;

@@ -53,14 +53,9 @@ public static class PlayCommand
             }
         }
 
-        // The interface font's glyphs are drawn on another thread while the window opens, for its first frame.
-        Ui.UiFont.PrepareInBackground();
-        // The runtime's maker would wait for these otherwise, a tenth of a second each: the sound effects, rendered by
-        // the synthesiser once per process, and the set-up of the notifications' JSON, which the start reads.
-        _ = Task.Run(() => Game.Audio.SoundBank.Shared);
-        Platform.Notifications.LocalNotificationService.PrepareInBackground();
-        // The first level build is mostly compilation: compile it on another thread while the window opens.
-        if (options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
+        // Whether the display answers, and the work the start does beside the window, found and begun on a thread of
+        // its own: this thread goes on at once to what the window needs first.
+        var displayProblem = StartAside(options);
 
         // A replay runs on a folder of its own: a replayed win (perhaps someone else's) must not reach the save.
         var dataDir = record != null ? DataDirectory.CreateTemporary() : DataDirectory.Resolve(options.DataDir);
@@ -75,19 +70,14 @@ public static class PlayCommand
         // Code that resolves the data directory on its own finds the same folder.
         Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, dataDir);
 
-        var display = DisplayCheck.Problem();
-        if (display != null)
-        {
-            Console.Error.WriteLine("error: " + display);
-            return 1;
-        }
-
         var log = new DebugLog();
         using var fileSink = FileLogSink.TryOpen(Path.Combine(dataDir, "vaultline.log"));
         if (fileSink != null) log.AddSink(fileSink);
         log.AddSink(new ConsoleLogSink());
 
         var host = new HostContext(dataDir, options);
+        // The display's answer is in by now, as a rule: it is asked for while the log and the settings are read.
+        if (!DisplayAnswers(displayProblem)) return 1;
         // The usual start makes its runtime (every module, the content, the first scene) on a worker while this
         // thread opens the window: each takes about as long as the other and neither needs the other.
         if (options.Scene == null && record == null) return RunWhileOpening(host, log, script);
@@ -111,21 +101,70 @@ public static class PlayCommand
     private static int RunWhileOpening(HostContext host, DebugLog log, ScriptedPointer? script)
     {
         var runtime = NewRuntime(host, log);
-        Task<LoadTrace>? making = null;
+        Task<(LoadTrace Loads, Drawing.StaticTrack.Plan Track)>? making = null;
         var window = new GameWindow(runtime, host.Options, host.Overlays) { Script = script };
         // The window has read its settings by then and touches the runtime again only once the worker is done.
         window.Opening = () => making = Task.Run(() =>
         {
-            RegisterModules(runtime, host);
+            // The screens are traced from the window's first frame, when the window shows them and takes input; the
+            // level's own first frame is made here before then.
+            RegisterModules(runtime, host, traceScreens: false);
             var loads = LoadTrace.Install(runtime);
             runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
             EnterFirstLevel(runtime);
+            // The track's static pieces stand still from here: merged now, the first frame only hands them to the GL.
+            var track = Drawing.StaticTrack.Prepare(runtime);
             loads.RuntimeMade();
-            return loads;
+            return (loads, track);
         });
         window.RuntimeReady = () => making!.IsCompleted;
-        window.Opened = () => Finish(window, runtime, making!.GetAwaiter().GetResult());
+        window.Opened = () =>
+        {
+            var (loads, track) = making!.GetAwaiter().GetResult();
+            window.PreparedTrack = track;
+            ScreenTrace.Install(runtime);
+            Finish(window, runtime, loads);
+        };
         return window.Run();
+    }
+
+    /// <summary>
+    /// Begins the start's work beside the window on one thread: first the display check (the window must not be tried
+    /// on a display that does not answer), then the interface font's glyphs, the sound effects rendered by the
+    /// synthesiser and the set-up of the notifications' JSON (the runtime's maker would wait a tenth of a second for
+    /// each otherwise), and the code warm-up of the first level. Each thread this one starts costs it nothing.
+    /// </summary>
+    private static Task<string?> StartAside(PlayOptions options)
+    {
+        var display = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool warmUp = options.Scene == null || LevelGenerator.LevelOf(options.Scene) > 0;
+        var aside = new Thread(() =>
+        {
+            string? problem = null;
+            try { problem = DisplayCheck.Problem(); }
+            catch (Exception) { /* the window's own check has the last word */ }
+            display.SetResult(problem);
+            if (problem != null) return;
+            Ui.UiFont.PrepareInBackground();
+            _ = Task.Run(() => Game.Audio.SoundBank.Shared);
+            Platform.Notifications.LocalNotificationService.PrepareInBackground();
+            // The first level build is mostly compilation: compile it on another thread while the window opens.
+            if (warmUp) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
+        })
+        {
+            IsBackground = true,
+            Name = "start aside",
+        };
+        aside.Start();
+        return display.Task;
+    }
+
+    private static bool DisplayAnswers(Task<string?> problem)
+    {
+        var display = problem.GetAwaiter().GetResult();
+        if (display == null) return true;
+        Console.Error.WriteLine("error: " + display);
+        return false;
     }
 
     /// <summary>Frames the first scene may take to send the game on to its level (it takes two: connect, join).</summary>
@@ -139,6 +178,9 @@ public static class PlayCommand
     internal static void EnterFirstLevel(Runtime runtime)
     {
         for (int i = 0; i < RoutingFrames && runtime.ActiveScene is { BuildIndex: 0 }; i++) runtime.Tick(0f);
+        // The level's own first frame too, where its parts start (its screens laid out, its runners readied): it
+        // would otherwise be the bulk of the window's first turn, before a pixel of the level is drawn.
+        if (runtime.ActiveScene is { BuildIndex: > 0 }) runtime.Tick(0f);
     }
 
     // What the window needs of a made runtime. The modules' overlays (the adverts) come first; the notification
@@ -173,10 +215,10 @@ public static class PlayCommand
         return runtime;
     }
 
-    private static void RegisterModules(Runtime runtime, HostContext host)
+    private static void RegisterModules(Runtime runtime, HostContext host, bool traceScreens = true)
     {
         foreach (var module in GameModules.All) module.Register(runtime, host);
-        ScreenTrace.Install(runtime);
+        if (traceScreens) ScreenTrace.Install(runtime);
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public sealed class ScreenTrace : ILateFrameSystem
     {
         this.runtime = runtime;
         runtime.SceneLoaded += OnSceneLoaded;
+        // Installed on a scene already made, it traces that scene's screens from its next frame on.
+        Find();
     }
 
     /// <summary>Once per runtime; a second call returns the same trace.</summary>
@@ -40,7 +42,9 @@ public sealed class ScreenTrace : ILateFrameSystem
         return runtime.GetOrAddSystem(static rt => new ScreenTrace(rt));
     }
 
-    private void OnSceneLoaded(SceneDefinition scene)
+    private void OnSceneLoaded(SceneDefinition scene) => Find();
+
+    private void Find()
     {
         screens = runtime.FindComponent<UIOperations>();
         pause = screens?.GetComponent<RacePause>();
