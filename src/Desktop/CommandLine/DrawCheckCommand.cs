@@ -1,4 +1,5 @@
 using System.Globalization;
+using Raylib_cs;
 using Vaultline.Desktop.Drawing;
 using Vaultline.Game.Simulation;
 
@@ -53,5 +54,26 @@ public static class DrawCheckCommand
             sim.Observe();
         }
         return (sim, probe);
+    }
+
+    /// <summary>The moment a picture check compares: <see cref="RunningRace"/> and then <paramref name="frames"/> frames more.</summary>
+    internal static (RaceSimulator Sim, DrawProbe Probe) RaceToMoment(int level, int frames)
+    {
+        var (sim, probe) = RunningRace(level);
+        for (int i = 0; i < frames; i++)
+        {
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+        }
+        return (sim, probe);
+    }
+
+    /// <summary>The moment drawn again as things now stand and read back; <paramref name="captured"/> turns false if it could not be.</summary>
+    internal static byte[] Shot(DrawProbe probe, ref bool captured)
+    {
+        var into = new byte[Raylib.GetScreenWidth() * Raylib.GetScreenHeight() * 4];
+        probe.Redraw();
+        captured &= probe.Capture(into);
+        return into;
     }
 }

@@ -16,50 +16,35 @@ namespace Vaultline.Desktop.CommandLine;
 /// </summary>
 public static class MergeCheckCommand
 {
-    private const float FrameTime = 1f / 60f;
-
     public static int Run(string[] args)
     {
         int level = 50, frames = 1;
         if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
         if (!LevelFramesOptions.TryParse(args, "mergecheck", ref level, ref frames, out int exit)) return exit;
-        var (sim, probe) = DrawCheckCommand.RunningRace(level);
+        var (sim, probe) = DrawCheckCommand.RaceToMoment(level, frames);
         using var _ = probe;
-        for (int i = 0; i < frames; i++)
-        {
-            probe.GameFrame(FrameTime);
-            sim.Observe();
-        }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var merged = new byte[w * h * 4];
-        var pieces = new byte[w * h * 4];
+        bool captured = true;
         probe.Scene.MergeStaticTrack = true;
-        probe.Redraw();
+        var merged = DrawCheckCommand.Shot(probe, ref captured);
         long mergedCalls = probe.Scene.DrawCalls;
-        bool captured = probe.Capture(merged);
         probe.Scene.MergeStaticTrack = false;
-        probe.Redraw();
+        var pieces = DrawCheckCommand.Shot(probe, ref captured);
         long pieceCalls = probe.Scene.DrawCalls;
-        captured &= probe.Capture(pieces);
         probe.Scene.MergeStaticTrack = true;
         // The same moment worked out as its drawing begins instead of before the last frame is shown, and its labels
         // shown from their texture targets instead of from copies: the picture must not change at all. Redrawn a few
         // times first, so that the labels' textures have settled.
-        for (int i = 0; i < 4; i++) probe.Redraw();
-        var early = new byte[w * h * 4];
-        captured &= probe.Capture(early);
+        for (int i = 0; i < 3; i++) probe.Redraw();
+        var early = DrawCheckCommand.Shot(probe, ref captured);
         probe.PrepareFirst = false;
         InterfacePainter.LabelCopies = false;
-        probe.Redraw();
-        var atOnce = new byte[w * h * 4];
-        captured &= probe.Capture(atOnce);
+        var atOnce = DrawCheckCommand.Shot(probe, ref captured);
         probe.PrepareFirst = true;
         InterfacePainter.LabelCopies = true;
         probe.Scene.AdoptStaticTrack(StaticTrack.Prepare(sim.Runtime));
-        probe.Redraw();
+        var beforehand = DrawCheckCommand.Shot(probe, ref captured);
         long beforehandCalls = probe.Scene.DrawCalls;
-        var beforehand = new byte[w * h * 4];
-        captured &= probe.Capture(beforehand);
         if (!captured)
         {
             Console.Error.WriteLine("mergecheck: the frame could not be read back");

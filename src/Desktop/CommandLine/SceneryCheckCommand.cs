@@ -12,31 +12,21 @@ namespace Vaultline.Desktop.CommandLine;
 /// </summary>
 public static class SceneryCheckCommand
 {
-    private const float FrameTime = 1f / 60f;
-
     public static int Run(string[] args)
     {
         int level = 50, frames = 1;
         if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
         if (!LevelFramesOptions.TryParse(args, "scenerycheck", ref level, ref frames, out int exit)) return exit;
-        var (sim, probe) = DrawCheckCommand.RunningRace(level);
+        var (sim, probe) = DrawCheckCommand.RaceToMoment(level, frames);
         using var _ = probe;
-        for (int i = 0; i < frames; i++)
-        {
-            probe.GameFrame(FrameTime);
-            sim.Observe();
-        }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var cells = new byte[w * h * 4];
-        var whole = new byte[w * h * 4];
+        bool captured = true;
         probe.Scene.SceneryCellsOn = true;
-        probe.Redraw();
+        var cells = DrawCheckCommand.Shot(probe, ref captured);
         long cellTriangles = probe.Scene.Triangles;
-        bool captured = probe.Capture(cells);
         probe.Scene.SceneryCellsOn = false;
-        probe.Redraw();
+        var whole = DrawCheckCommand.Shot(probe, ref captured);
         long wholeTriangles = probe.Scene.Triangles;
-        captured &= probe.Capture(whole);
         probe.Scene.SceneryCellsOn = true;
         if (!captured)
         {

@@ -18,21 +18,14 @@ namespace Vaultline.Desktop.CommandLine;
 /// </summary>
 public static class SeeThroughCheckCommand
 {
-    private const float FrameTime = 1f / 60f;
-
     public static int Run(string[] args)
     {
         int level = 50, frames = 1;
         if (!PictureComparison.TakePictures(ref args, out var pictures)) return CommandTable.BadUsage;
         if (!LevelFramesOptions.TryParse(args, "seethroughcheck", ref level, ref frames, out int exit)) return exit;
         if (pictures != null) Directory.CreateDirectory(pictures);
-        var (sim, probe) = DrawCheckCommand.RunningRace(level);
+        var (sim, probe) = DrawCheckCommand.RaceToMoment(level, frames);
         using var _ = probe;
-        for (int i = 0; i < frames; i++)
-        {
-            probe.GameFrame(FrameTime);
-            sim.Observe();
-        }
 
         var renderers = new List<HumanoidRenderer>();
         foreach (var runner in sim.Runners)
@@ -45,11 +38,9 @@ public static class SeeThroughCheckCommand
         bool captured = true;
         byte[] Draw(bool dressed)
         {
-            var into = new byte[w * h * 4];
             if (dressed)
                 foreach (var r in renderers) r.Materials = new[] { seeThrough, seeThrough, seeThrough };
-            probe.Redraw();
-            captured &= probe.Capture(into);
+            var into = DrawCheckCommand.Shot(probe, ref captured);
             for (int i = 0; i < renderers.Count; i++) renderers[i].Materials = kept[i];
             return into;
         }
