@@ -95,6 +95,37 @@ public sealed partial class LoadTraceTests
         Assert.Matches(@"^frames of 'Slow' from 0 s: \d+ frames, 5\.00 ms per frame, slowest 5\.0 ms$", Assert.Single(shown));
     }
 
+    // A level tapped away within its first second (frames can be fast enough for a quick player) still has its
+    // first frames said, and how long it was on screen; the next level is timed as before.
+    [Fact]
+    public void ASceneLeftWithinItsFirstSecond_StillHasItsFirstFramesSaid()
+    {
+        var log = new DebugLog();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var rt = new Runtime(1, log);
+        rt.Scenes.Add("_route", r => r.LoadScene("Quick"));
+        rt.Scenes.Add("Quick", _ => { });
+        rt.Scenes.Add("Next", _ => { });
+        var trace = LoadTrace.Install(rt);
+        rt.LoadSceneImmediately("_route");
+        void Frame()
+        {
+            trace.FrameBegins();
+            rt.Tick(Dt);
+            trace.FrameShown(0.004);
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        rt.LoadScene("Next");
+        Frame();
+        Frame();
+        var said = lines.Lines.Select(l => l.Line).Where(l => l.StartsWith("scene '") || l.StartsWith("frames of '")).ToList();
+        Assert.True(said.Count == 3, string.Join("\n", said));
+        Assert.StartsWith("scene 'Quick' on screen ", said[0]);
+        Assert.Matches(@"^frames of 'Quick' from 0 s: 3 frames, 4\.00 ms per frame, slowest 4\.0 ms, left after 0\.\d\d s$", said[1]);
+        Assert.StartsWith("scene 'Next' on screen ", said[2]);
+    }
+
     // The window opens while the runtime is made on a worker (a slow one here); the first level's line is followed
     // by the start's steps, each from the process's start and in the order they happened.
     [Fact]

@@ -62,7 +62,8 @@ public sealed partial class LoadTraceWindowTests : IDisposable
             int frames = game.WaitForLine(l => l.StartsWith($"frames of '{scene}' from 0 s: ", StringComparison.Ordinal), TimeSpan.FromSeconds(60), at);
             Assert.True(frames >= 0, $"the first second of {scene} should be reported" + Log());
             output.WriteLine(game.Line(frames));
-            from = frames;
+            // A level tapped away within its first second has that line said as the next one starts loading.
+            from = at;
         }
         Assert.Equal(0, game.Stop(TimeSpan.FromSeconds(60)));
     }

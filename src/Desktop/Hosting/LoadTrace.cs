@@ -106,6 +106,9 @@ public sealed class LoadTrace
             originAt = frameBegan;
             pending = true;
         }
+        // A scene left within its first second still has its first frames said, with how long it was seen: a player
+        // who taps on quickly saw them too.
+        if (counting && frames > 0 && secondBegan == firstShown) WriteSecond(leftAt: now);
         counting = awaitingDraw = false;
         sceneName = scene.Name;
         buildBegan = now;
@@ -134,12 +137,13 @@ public sealed class LoadTrace
         }
     }
 
-    private void WriteSecond()
+    private void WriteSecond(long leftAt = 0)
     {
         var inv = CultureInfo.InvariantCulture;
         double mean = frames > 0 ? frameSum * 1000.0 / frames : 0;
         double from = Stopwatch.GetElapsedTime(firstShown, secondBegan).TotalSeconds;
-        runtime.Log.Info(string.Create(inv, $"frames of '{sceneName}' from {from:0} s: {frames} frames, {mean:0.00} ms per frame, slowest {frameMax * 1000.0:0.0} ms"));
+        string left = leftAt != 0 ? string.Create(inv, $", left after {Stopwatch.GetElapsedTime(firstShown, leftAt).TotalSeconds:0.00} s") : "";
+        runtime.Log.Info(string.Create(inv, $"frames of '{sceneName}' from {from:0} s: {frames} frames, {mean:0.00} ms per frame, slowest {frameMax * 1000.0:0.0} ms{left}"));
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
