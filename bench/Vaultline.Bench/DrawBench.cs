@@ -233,21 +233,37 @@ public static class DrawBench
     /// </summary>
     private static void CompareLive(DrawProbe probe, RaceSimulator sim, int blocks, Action<bool> set, string on, string off)
     {
+        var (ms, ratio, cpu, _, _) = Alternate(probe, sim, blocks, set, frozen: false);
+        set(true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  race frame {on}: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; {off}: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
+    }
+
+    /// <summary>
+    /// One frame with a way on (side 0) and one with it off (side 1), <paramref name="blocks"/> times in turn: each
+    /// side's frame times, ratios and processor times, and its calls and triangles in its last frame. The way is left
+    /// off; the caller puts it back as it needs.
+    /// </summary>
+    private static (double[][] Ms, double[][] Ratio, double[][] Cpu, long[] Calls, long[] Triangles) Alternate(
+        DrawProbe probe, RaceSimulator sim, int blocks, Action<bool> set, bool frozen)
+    {
         var ms = new[] { new double[blocks], new double[blocks] };
         var ratio = new[] { new double[blocks], new double[blocks] };
         var cpu = new[] { new double[blocks], new double[blocks] };
+        var calls = new long[2];
+        var triangles = new long[2];
         for (int k = 0; k < blocks; k++)
             for (int side = 0; side < 2; side++)
             {
                 set(side == 0);
-                var f = Measure(probe, sim, 1);
+                var f = Measure(probe, sim, 1, frozen);
                 ms[side][k] = f.GameMs;
                 ratio[side][k] = f.Ratio;
                 cpu[side][k] = f.GameCpuMs;
+                calls[side] = f.Calls;
+                triangles[side] = f.Triangles;
             }
-        set(true);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  race frame {on}: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; {off}: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
+        return (ms, ratio, cpu, calls, triangles);
     }
 
     /// <summary>
@@ -258,22 +274,7 @@ public static class DrawBench
     private static void CompareSeeThrough(DrawProbe probe, RaceSimulator sim, int blocks)
     {
         string[] names = { "skin left out under see-through clothing", "skin drawn under it" };
-        var ms = new[] { new double[blocks], new double[blocks] };
-        var ratio = new[] { new double[blocks], new double[blocks] };
-        var cpu = new[] { new double[blocks], new double[blocks] };
-        var calls = new long[2];
-        var triangles = new long[2];
-        for (int k = 0; k < blocks; k++)
-            for (int side = 0; side < 2; side++)
-            {
-                probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
-                var f = Measure(probe, sim, 1, frozen: true);
-                ms[side][k] = f.GameMs;
-                ratio[side][k] = f.Ratio;
-                cpu[side][k] = f.GameCpuMs;
-                calls[side] = f.Calls;
-                triangles[side] = f.Triangles;
-            }
+        var (ms, ratio, cpu, calls, triangles) = Alternate(probe, sim, blocks, on => probe.Scene.LeaveOutSkinUnderSeeThrough = on, frozen: true);
         for (int side = 1; side >= 0; side--)
         {
             probe.Scene.LeaveOutSkinUnderSeeThrough = side == 0;
@@ -292,18 +293,7 @@ public static class DrawBench
     /// </summary>
     private static void CompareMerged(DrawProbe probe, RaceSimulator sim, int blocks)
     {
-        var ratio = new[] { new double[blocks], new double[blocks] };
-        var cpu = new[] { new double[blocks], new double[blocks] };
-        var calls = new long[2];
-        for (int k = 0; k < blocks; k++)
-            for (int side = 0; side < 2; side++)
-            {
-                probe.Scene.MergeStaticTrack = side == 0;
-                var f = Measure(probe, sim, 1, frozen: true);
-                ratio[side][k] = f.Ratio;
-                cpu[side][k] = f.GameCpuMs;
-                calls[side] = f.Calls;
-            }
+        var (_, ratio, cpu, calls, _) = Alternate(probe, sim, blocks, on => probe.Scene.MergeStaticTrack = on, frozen: true);
         Console.WriteLine("  piece by piece,");
         CountStages(probe);
         probe.Scene.MergeStaticTrack = true;
@@ -322,22 +312,7 @@ public static class DrawBench
         var inv = CultureInfo.InvariantCulture;
         foreach (bool frozen in new[] { true, false })
         {
-            var ms = new[] { new double[blocks], new double[blocks] };
-            var ratio = new[] { new double[blocks], new double[blocks] };
-            var cpu = new[] { new double[blocks], new double[blocks] };
-            var calls = new long[2];
-            var triangles = new long[2];
-            for (int k = 0; k < blocks; k++)
-                for (int side = 0; side < 2; side++)
-                {
-                    probe.Scene.SceneryCellsOn = side == 0;
-                    var f = Measure(probe, sim, 1, frozen);
-                    ms[side][k] = f.GameMs;
-                    ratio[side][k] = f.Ratio;
-                    cpu[side][k] = f.GameCpuMs;
-                    calls[side] = f.Calls;
-                    triangles[side] = f.Triangles;
-                }
+            var (ms, ratio, cpu, calls, triangles) = Alternate(probe, sim, blocks, on => probe.Scene.SceneryCellsOn = on, frozen);
             probe.Scene.SceneryCellsOn = true;
             if (frozen)
                 for (int side = 0; side < 2; side++)
