@@ -51,12 +51,8 @@ public static class MergeCheckCommand
             return 1;
         }
         var (differ, psnr) = PictureComparison.Compare(merged, pieces, w, h);
-        int preparedDiffer = 0, beforehandDiffer = 0;
-        for (int p = 0; p < merged.Length; p += 4)
-        {
-            if (early[p] != atOnce[p] || early[p + 1] != atOnce[p + 1] || early[p + 2] != atOnce[p + 2]) preparedDiffer++;
-            if (early[p] != beforehand[p] || early[p + 1] != beforehand[p + 1] || early[p + 2] != beforehand[p + 2]) beforehandDiffer++;
-        }
+        int preparedDiffer = PictureComparison.Compare(early, atOnce, w, h, tolerance: 0).Differ;
+        int beforehandDiffer = PictureComparison.Compare(early, beforehand, w, h, tolerance: 0).Differ;
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);

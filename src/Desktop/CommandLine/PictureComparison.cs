@@ -7,7 +7,8 @@ public static class PictureComparison
 {
     public const int Tolerance = 8;
 
-    public static (int Differ, double Psnr) Compare(byte[] a, byte[] b, int w, int h)
+    /// <summary>Pixels whose colour is off by more than <paramref name="tolerance"/> in a channel (0: any change), and the PSNR.</summary>
+    public static (int Differ, double Psnr) Compare(byte[] a, byte[] b, int w, int h, int tolerance = Tolerance)
     {
         int differ = 0;
         double squares = 0;
@@ -20,7 +21,7 @@ public static class PictureComparison
                 squares += d * d;
                 worst = Math.Max(worst, Math.Abs(d));
             }
-            if (worst > Tolerance) differ++;
+            if (worst > tolerance) differ++;
         }
         double mse = squares / (w * (double)h * 3);
         return (differ, mse == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / mse));
