@@ -38,14 +38,15 @@ public sealed class ActionFrameAllocationTests
         Assert.True(race.Bytes == 0, $"{race.Bytes} bytes over {race.Counted} frames; {race.Summary}; {race.Allocating}");
     }
 
-    private sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating, int FallFrames)
+    internal sealed record Outcome(bool AllIn, IReadOnlyList<SectionKind> Kinds, RunnerStats Stats, int Frames, int Counted, long Bytes, string Allocating, int FallFrames)
     {
         public string Summary =>
             $"{Counted} of {Frames} frames counted; jumps {Stats.jumps}, vaults {Stats.jumpOvers}, slides under {Stats.slideUnders}, " +
             $"wall slides {Stats.wallSlides}, climbs {Stats.climbs}, boosts {Stats.boosts}, revives {Stats.revives}";
     }
 
-    private static Outcome Race(int level, int bots, ulong seed)
+    /// <summary>One whole race from its release to the last arrival, each frame's bytes measured (also what a fresh process's first race runs).</summary>
+    internal static Outcome Race(int level, int bots, ulong seed)
     {
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = seed });
         sim.Load();

@@ -1,12 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Vaultline.Game.Audio;
-using Vaultline.Game.Content;
-using Vaultline.Game.Race;
-using Vaultline.Game.Racer;
 using Vaultline.Game.Simulation;
-using Vaultline.Game.Track;
-using Vaultline.Tests.Shared;
 
 namespace Vaultline.Game.Tests.Racing;
 
@@ -76,43 +71,9 @@ public sealed class FirstRaceAllocationTests
         {
             // The music is rendered off the game thread; made first, its arrival never lands in a measured frame.
             foreach (var style in MusicDesigns.Styles) SoundBank.Shared.Music(style.Name);
-            var sim = new RaceSimulator(new SimulationOptions { Level = level, Bots = bots, Seed = seed });
-            sim.Load();
-            var rt = sim.Runtime;
-            var panes = new List<GlassSc>();
-            rt.FindComponents(panes);
-            var player = rt.FindWithTag(PlayerControl.PlayerTag)!.GetComponent<HandleClassement>()!;
-            while (sim.ReleaseTime < 0f)
-            {
-                rt.Tick(1f / 60f);
-                sim.Observe();
-            }
-            var meter = new AllocationMeter();
-            int frames = 0;
-            var allocating = new List<string>();
-            while (!sim.AllArrived() && rt.Time.Time < sim.ReleaseTime + 120f)
-            {
-                int fallingBefore = Falling(panes);
-                bool playerIn = player.finalPlace > 0;
-                meter.Start();
-                rt.Tick(1f / 60f);
-                long b = meter.Stop();
-                sim.Observe();
-                frames++;
-                // Not counted: a pane's break, as its parts come into the physics as new bodies, and the frame that
-                // hands the player's finish to the finish screen, which settles the result.
-                if (Falling(panes) > fallingBefore || !playerIn && player.finalPlace > 0) continue;
-                meter.Record(b);
-                if (b > 0 && allocating.Count < 12) allocating.Add($"{b} B at {rt.Time.Time - sim.ReleaseTime:0.00} s");
-            }
-            return (sim.AllArrived(), frames, meter.Counted, meter.Bytes, string.Join(", ", allocating));
-        }
-
-        private static int Falling(List<GlassSc> panes)
-        {
-            int n = 0;
-            for (int i = 0; i < panes.Count; i++) if (panes[i].Falling) n++;
-            return n;
+            var race = ActionFrameAllocationTests.Race(level, bots, seed);
+            // Plain values: the copy's own types mean nothing to the caller.
+            return (race.AllIn, race.Frames, race.Counted, race.Bytes, race.Allocating);
         }
     }
 }
