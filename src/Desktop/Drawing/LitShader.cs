@@ -13,6 +13,22 @@ namespace Vaultline.Desktop.Drawing;
 public sealed class LitShader : IDisposable
 {
     /// <summary>
+    /// A CPU-side mesh with every attribute the world-space programs (posed runners, merged track) read: place,
+    /// normal, tangent and both texture coordinates, and its indices.
+    /// </summary>
+    internal static Raylib_cs.Mesh WorldSpaceMesh(int vertexCount, int triangleCount)
+    {
+        var m = new Raylib_cs.Mesh(vertexCount, triangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTangents();
+        m.AllocTexCoords();
+        m.AllocTexCoords2();
+        m.AllocIndices();
+        return m;
+    }
+
+    /// <summary>
     /// The light of a vertex. The sun and the ambient are one value across a flat face, so they are worked out per
     /// vertex; what the rim light and the fog need per pixel comes as values that are linear across a face (the way
     /// to the eye, and the normal along it), so that interpolating them loses nothing.

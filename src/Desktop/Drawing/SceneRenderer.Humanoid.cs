@@ -143,13 +143,7 @@ public sealed partial class SceneRenderer
             ref var m = ref Gpu[slot];
             if (m.VaoId == 0)
             {
-                m = new Raylib_cs.Mesh(group.Positions.Length, group.Indices.Length / 3);
-                m.AllocVertices();
-                m.AllocNormals();
-                m.AllocTangents();
-                m.AllocTexCoords();
-                m.AllocTexCoords2();
-                m.AllocIndices();
+                m = LitShader.WorldSpaceMesh(group.Positions.Length, group.Indices.Length / 3);
                 Raylib.UploadMesh(ref m, true);
             }
             int n = group.VertexCount;

@@ -133,16 +133,15 @@ public sealed partial class SceneRenderer
     /// </summary>
     private static Raylib_cs.Mesh Speck(bool posed)
     {
-        var m = new Raylib_cs.Mesh(3, 2);
-        m.AllocVertices();
-        m.AllocNormals();
-        if (posed)
+        Raylib_cs.Mesh m;
+        if (posed) m = LitShader.WorldSpaceMesh(3, 2);
+        else
         {
-            m.AllocTangents();
-            m.AllocTexCoords();
-            m.AllocTexCoords2();
+            m = new Raylib_cs.Mesh(3, 2);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocIndices();
         }
-        m.AllocIndices();
         var pos = m.VerticesAs<Vector3>();
         pos[0] = new Vector3(-1f, -1f, -0.5f);
         pos[1] = new Vector3(-0.99f, -1f, -0.5f);

@@ -267,13 +267,7 @@ public sealed class StaticTrack : IDisposable
                 indexCount += p.Mesh.Indices.Length;
             }
             if (vertexCount > ushort.MaxValue) return null;
-            var m = new Raylib_cs.Mesh(vertexCount, indexCount / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocTangents();
-            m.AllocTexCoords();
-            m.AllocTexCoords2();
-            m.AllocIndices();
+            var m = LitShader.WorldSpaceMesh(vertexCount, indexCount / 3);
             var pos = m.VerticesAs<Vector3>();
             var nor = m.NormalsAs<Vector3>();
             var tan = m.TangentsAs<Vector4>();
