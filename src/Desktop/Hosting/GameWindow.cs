@@ -173,8 +173,9 @@ public sealed class GameWindow
                 ReportFullscreen();
                 ReportResize();
                 RememberPlacement();
-                // A traced load is timed to the frame on screen, so the trace shows it there first.
-                if (Loads != null) presenter.Present();
+                // A new scene's first frame is timed to the frame on screen, so it goes there at once; any other
+                // frame is shown as the next one begins, its pixels made while the next turn's step runs.
+                if (Loads is { FirstFrameOfScene: true }) presenter.Present();
                 double work = frameClock.Elapsed.TotalSeconds;
                 Loads?.FrameShown(work);
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
