@@ -20,7 +20,9 @@ namespace Vaultline.Bench;
 /// against whole sections, <c>--packed-ab</c> the cells in view drawn a call per pack against a call per cell,
 /// <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
-/// labels shown from copies of their texture targets, and both, against the old ways.
+/// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
+/// window of that size (the bare frame too); in one wider than the view, <c>--wide-ab</c> compares the view drawn
+/// straight into the window between bars against the view drawn into a picture that is then put there.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -37,6 +39,7 @@ public static class DrawBench
     public static int Run(string[] args)
     {
         int blocks = 30, level = 50;
+        int width = GameWindow.DefaultWidth, height = GameWindow.DefaultHeight;
         bool profile = false, interfaceOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -46,6 +49,15 @@ public static class DrawBench
             if (i + 1 >= args.Length) continue;
             if (args[i] == "--blocks" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) && b > 0) blocks = b;
             if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 100) level = l;
+            if (args[i] == "--window")
+            {
+                if (!Vaultline.Desktop.CommandLine.PlayOptions.TryParseSize(args[i + 1], out var size))
+                {
+                    Console.Error.WriteLine("draw: --window needs a size such as 1280x1024");
+                    return 1;
+                }
+                (width, height) = size;
+            }
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -56,7 +68,7 @@ public static class DrawBench
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
         sim.Load();
         var rt = sim.Runtime;
-        using var probe = new DrawProbe(rt);
+        using var probe = new DrawProbe(rt, width, height);
         while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + WarmSecondsAfterRelease)
         {
             probe.GameFrame(FrameTime);
@@ -78,7 +90,7 @@ public static class DrawBench
         int frames = blocks * BlockFrames;
         double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
         double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
-        Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
+        Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s, window {width} x {height}"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the last shapes handed over in {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.EndTicks - end0).TotalMilliseconds / frames:0.000} ms (long when the GL waits for the frame's earlier draws), the swap waited {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.SwapTicks - swapTicks0).TotalMilliseconds / frames:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
@@ -141,6 +153,9 @@ public static class DrawBench
         if (args.Contains("--frame-loop-ab"))
             CompareLive(probe, sim, blocks, on => probe.PrepareFirst = InterfacePainter.LabelCopies = on,
                 "worked out early, labels from copies", "worked out as drawn, labels from their targets");
+        // A window wider than the view: the view drawn straight into the window between bars, or into a picture put there.
+        if (args.Contains("--wide-ab"))
+            CompareLive(probe, sim, blocks, on => WindowView.Direct = on, "with the view drawn straight into the window", "through a picture of the view");
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);

@@ -6,7 +6,7 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// A window for measuring the drawing: a runtime's frame drawn as the game window draws it (scene, interface,
-/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
+/// swap; a window wider than the view with the view between bars), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
 /// window stays hidden and every frame is drawn into a texture of the window's size instead.
 /// </summary>
 public sealed class DrawProbe : IDisposable
@@ -17,6 +17,8 @@ public sealed class DrawProbe : IDisposable
     private RenderTexture2D target;
     private readonly BatchBuffers batchBuffers;
     private readonly bool offscreen;
+    private readonly WindowView windowView = new();
+    private readonly ViewRect view;
 
     public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
     {
@@ -29,8 +31,10 @@ public sealed class DrawProbe : IDisposable
         batchBuffers = BatchBuffers.Install();
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
-        // The interface is laid out for the window it is drawn in, as the game window's input sampling tells it.
-        runtime.Input.SetScreenSize(width, height);
+        // A window wider than the game's view draws it between bars, as the game window does.
+        view = WindowLayout.View(width, height);
+        // The interface is laid out for the view it is drawn in, as the game window's input sampling tells it.
+        runtime.Input.SetScreenSize(view.Width, view.Height);
         runtime.Draw = DrawGame;
     }
 
@@ -134,12 +138,14 @@ public sealed class DrawProbe : IDisposable
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
         // As the game window does: the frame worked out while the last one is still being rasterised.
-        if (PrepareFirst) scene.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (PrepareFirst) scene.Prepare(runtime, view.Width, view.Height);
         Presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
-        scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        windowView.Begin(view.X, view.Y, view.Width, view.Height, w, h);
+        scene.Draw(runtime, view.Width, view.Height);
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         long began = 0;
         if (TimeInterface)
@@ -157,6 +163,7 @@ public sealed class DrawProbe : IDisposable
             InterfaceSubmitTicks += submitted - began;
             InterfaceCounters?.End();
         }
+        windowView.End(w, h);
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Presenter.EndFrame();
@@ -204,6 +211,7 @@ public sealed class DrawProbe : IDisposable
     {
         runtime.Draw = null;
         if (offscreen) Raylib.UnloadRenderTexture(target);
+        windowView.Dispose();
         scene.Dispose();
         InterfacePainter.Unload();
         batchBuffers.Dispose();
