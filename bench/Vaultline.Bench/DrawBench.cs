@@ -17,7 +17,8 @@ namespace Vaultline.Bench;
 /// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
 /// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
 /// its elements left out (<c>--profile-interface</c> for that alone). <c>--scenery-ab</c> compares the scenery in cells
-/// against whole sections, <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
+/// against whole sections, <c>--packed-ab</c> the cells in view drawn a call per pack against a call per cell,
+/// <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
 /// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
 /// window of that size (the bare frame too); in one wider than the view, <c>--wide-ab</c> compares the view drawn
@@ -143,6 +144,7 @@ public static class DrawBench
             CountSceneryParts(probe, rt);
         }
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
+        if (args.Contains("--packed-ab")) CompareSceneryPacked(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         // The scene worked out before the last frame is shown (while the GL still rasterises it), or as its drawing begins.
         if (args.Contains("--prepare-ab"))
@@ -344,6 +346,30 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv,
                 $"  scenery cells, {(frozen ? "still" : "moving")}: frame {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
                 $"sections whole: {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
+        }
+    }
+
+    /// <summary>
+    /// The scenery's cells in view drawn together, a call per pack, against a call per cell, in alternating blocks,
+    /// still and with the race going on; and each side's stages finished in turn.
+    /// </summary>
+    private static void CompareSceneryPacked(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (bool frozen in new[] { true, false })
+        {
+            var (ms, ratio, cpu, calls, triangles) = Alternate(probe, sim, blocks, on => probe.Scene.SceneryPacked = on, frozen);
+            if (frozen)
+                for (int side = 0; side < 2; side++)
+                {
+                    probe.Scene.SceneryPacked = side == 0;
+                    Console.WriteLine(side == 0 ? "  scenery cells drawn in packs," : "  scenery cells drawn one by one,");
+                    MeasureStages(probe, blocks);
+                }
+            probe.Scene.SceneryPacked = true;
+            Console.WriteLine(string.Create(inv,
+                $"  scenery cells, {(frozen ? "still" : "moving")}: in packs {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
+                $"one by one {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
         }
     }
 
