@@ -65,6 +65,8 @@ public static class PlayCommand
         }
         // Code that resolves the data directory on its own finds the same folder.
         Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, dataDir);
+        // Named in the process's environment before any other thread may read it; a replay's folder is thrown away.
+        if (record == null) ComposeCache.Install(dataDir);
 
         // Whether the display answers, and the work the start does beside the window, found and begun on a thread of
         // its own: this thread goes on at once to what the window needs first.
