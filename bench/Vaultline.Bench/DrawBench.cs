@@ -17,9 +17,12 @@ namespace Vaultline.Bench;
 /// stage by stage with the GL finishing each (<c>--stages</c> for that alone), the frame shown at its own end
 /// instead of as the next begins (<c>--swap</c> for that alone), and the interface alone with each of
 /// its elements left out (<c>--profile-interface</c> for that alone). <c>--scenery-ab</c> compares the scenery in cells
-/// against whole sections, <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
+/// against whole sections, <c>--packed-ab</c> the cells in view drawn a call per pack against a call per cell,
+/// <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
-/// labels shown from copies of their texture targets, and both, against the old ways.
+/// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
+/// window of that size (the bare frame too); in one wider than the view, <c>--wide-ab</c> compares the view drawn
+/// straight into the window between bars against the view drawn into a picture that is then put there.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -36,6 +39,7 @@ public static class DrawBench
     public static int Run(string[] args)
     {
         int blocks = 30, level = 50;
+        int width = GameWindow.DefaultWidth, height = GameWindow.DefaultHeight;
         bool profile = false, interfaceOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -45,6 +49,15 @@ public static class DrawBench
             if (i + 1 >= args.Length) continue;
             if (args[i] == "--blocks" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int b) && b > 0) blocks = b;
             if (args[i] == "--level" && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 100) level = l;
+            if (args[i] == "--window")
+            {
+                if (!Vaultline.Desktop.CommandLine.PlayOptions.TryParseSize(args[i + 1], out var size))
+                {
+                    Console.Error.WriteLine("draw: --window needs a size such as 1280x1024");
+                    return 1;
+                }
+                (width, height) = size;
+            }
         }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -55,7 +68,7 @@ public static class DrawBench
         var sim = new RaceSimulator(new SimulationOptions { Level = level, Seed = 1 });
         sim.Load();
         var rt = sim.Runtime;
-        using var probe = new DrawProbe(rt);
+        using var probe = new DrawProbe(rt, width, height);
         while (sim.ReleaseTime < 0f || rt.Time.Time < sim.ReleaseTime + WarmSecondsAfterRelease)
         {
             probe.GameFrame(FrameTime);
@@ -73,13 +86,16 @@ public static class DrawBench
         var draw0 = probe.DrawTime;
         long pose0 = probe.Scene.FigurePoseTicks;
         long end0 = RaylibWindowFrame.EndTicks, swapTicks0 = RaylibWindowFrame.SwapTicks;
+        long before0 = probe.BeforeSceneTicks, sceneHand0 = probe.SceneTicks, uiHand0 = probe.InterfaceHandTicks;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
         double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
         double stepMs = ((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds / frames;
-        Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s"));
+        Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s, window {width} x {height}"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the last shapes handed over in {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.EndTicks - end0).TotalMilliseconds / frames:0.000} ms (long when the GL waits for the frame's earlier draws), the swap waited {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.SwapTicks - swapTicks0).TotalMilliseconds / frames:0.000} ms"));
+        double Per(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
+        Console.WriteLine(string.Create(inv, $"  of a frame, after the swap: {Per(probe.BeforeSceneTicks - before0):0.000} ms to the scene's first draw, the scene handed over in {Per(probe.SceneTicks - sceneHand0):0.00} ms, the interface in {Per(probe.InterfaceHandTicks - uiHand0):0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         var (figurePrimitives, figureFragments) = FigureCounts(probe);
@@ -128,6 +144,7 @@ public static class DrawBench
             CountSceneryParts(probe, rt);
         }
         if (args.Contains("--scenery-ab")) CompareSceneryCells(probe, sim, blocks);
+        if (args.Contains("--packed-ab")) CompareSceneryPacked(probe, sim, blocks);
         if (args.Contains("--merge-ab")) CompareMerged(probe, sim, blocks);
         // The scene worked out before the last frame is shown (while the GL still rasterises it), or as its drawing begins.
         if (args.Contains("--prepare-ab"))
@@ -139,6 +156,9 @@ public static class DrawBench
         if (args.Contains("--frame-loop-ab"))
             CompareLive(probe, sim, blocks, on => probe.PrepareFirst = InterfacePainter.LabelCopies = on,
                 "worked out early, labels from copies", "worked out as drawn, labels from their targets");
+        // A window wider than the view: the view drawn straight into the window between bars, or into a picture put there.
+        if (args.Contains("--wide-ab"))
+            CompareLive(probe, sim, blocks, on => WindowView.Direct = on, "with the view drawn straight into the window", "through a picture of the view");
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
@@ -326,6 +346,30 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv,
                 $"  scenery cells, {(frozen ? "still" : "moving")}: frame {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
                 $"sections whole: {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
+        }
+    }
+
+    /// <summary>
+    /// The scenery's cells in view drawn together, a call per pack, against a call per cell, in alternating blocks,
+    /// still and with the race going on; and each side's stages finished in turn.
+    /// </summary>
+    private static void CompareSceneryPacked(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (bool frozen in new[] { true, false })
+        {
+            var (ms, ratio, cpu, calls, triangles) = Alternate(probe, sim, blocks, on => probe.Scene.SceneryPacked = on, frozen);
+            if (frozen)
+                for (int side = 0; side < 2; side++)
+                {
+                    probe.Scene.SceneryPacked = side == 0;
+                    Console.WriteLine(side == 0 ? "  scenery cells drawn in packs," : "  scenery cells drawn one by one,");
+                    MeasureStages(probe, blocks);
+                }
+            probe.Scene.SceneryPacked = true;
+            Console.WriteLine(string.Create(inv,
+                $"  scenery cells, {(frozen ? "still" : "moving")}: in packs {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
+                $"one by one {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
         }
     }
 

@@ -45,7 +45,10 @@ public static class SceneryCensus
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (var cell in SceneryCells.Cells(mesh)) SceneryCells.Order(mesh, cell);
             double makeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {mesh.TriangleCount,6} {inSections,6} {inCells,6} {drawn,6} {facing,6}; cells made in {makeMs:0.00} ms"));
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var packs = SceneryPacks.Lay(mesh);
+            double packMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Console.WriteLine(string.Create(inv, $"    {renderer.Entity.Name,-28} {mesh.TriangleCount,6} {inSections,6} {inCells,6} {drawn,6} {facing,6}; cells made in {makeMs:0.00} ms; short cells laid in {packs.Packs.Length} packs in {packMs:0.00} ms"));
         }
     }
 

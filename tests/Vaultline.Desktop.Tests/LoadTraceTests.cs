@@ -95,6 +95,37 @@ public sealed partial class LoadTraceTests
         Assert.Matches(@"^frames of 'Slow' from 0 s: \d+ frames, 5\.00 ms per frame, slowest 5\.0 ms$", Assert.Single(shown));
     }
 
+    // The window shows a frame at its own end only when it is a new scene's first, the one timed on screen; a
+    // steady scene's frames (and the frame that built a scene, which drew the old one) are shown as the next begins.
+    [Fact]
+    public void OnlyANewScenesFirstFrame_IsToBeShownAsItEnds()
+    {
+        var log = new DebugLog();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var rt = new Runtime(1, log);
+        rt.Scenes.Add("_route", r => r.LoadScene("Level"));
+        rt.Scenes.Add("Level", _ => { });
+        rt.Scenes.Add("Next", _ => { });
+        var trace = LoadTrace.Install(rt);
+        rt.LoadSceneImmediately("_route");
+        var frames = new List<(bool AtItsEnd, bool Timed)>();
+        void Frame()
+        {
+            trace.FrameBegins();
+            rt.Tick(Dt);
+            bool atEnd = trace.FirstFrameOfScene;
+            int before = lines.Lines.Count;
+            trace.FrameShown(0.004);
+            frames.Add((atEnd, lines.Lines.Skip(before).Any(l => l.Line.StartsWith("scene '", StringComparison.Ordinal))));
+        }
+        for (int i = 0; i < 6; i++) Frame();
+        rt.LoadScene("Next");
+        for (int i = 0; i < 6; i++) Frame();
+        Assert.Equal(2, frames.Count(f => f.Timed));
+        Assert.All(frames, f => Assert.Equal(f.Timed, f.AtItsEnd));
+    }
+
     // A level tapped away within its first second (frames can be fast enough for a quick player) still has its
     // first frames said, and how long it was on screen; the next level is timed as before.
     [Fact]

@@ -166,14 +166,14 @@ public sealed class SceneryCellsTests
     }
 
     [WindowFact]
-    public void AFrameWithSceneryInCells_LooksAsTheFrameWithWholeSections_InFewerTriangles()
+    public void AFrameWithSceneryInPackedCells_LooksAsTheFrameWithLongCellsAndWholeSections_InFewerTriangles()
     {
         var failed = new List<string>();
         // Meadow, the city and the dense meadow at their start, and a desert level well into its race.
         foreach (var (level, frames) in new[] { (1, 1), (50, 1), (100, 1), (18, 900) })
         {
             var (exit, output) = WindowRun.Run("scenerycheck", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture));
-            var m = Regex.Match(output, @"scenerycheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) triangles in cells, (\d+) in whole sections");
+            var m = Regex.Match(output, @"scenerycheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) triangles in cells, (\d+) in whole sections; against long cells a call each: (\d+) pixels differ, PSNR \S+ dB, (\d+) triangles");
             if (exit != 0 || !m.Success)
             {
                 failed.Add($"level {level}: exit {exit}, {output}");
@@ -185,6 +185,10 @@ public sealed class SceneryCellsTests
             if (cells >= whole * 0.92) failed.Add($"level {level}: the cells left out too few triangles: {m.Value}");
             // Rounding may move a pixel along an edge; a dropped tower or hill would change hundreds.
             if (differ > pixels / 10000) failed.Add($"level {level}: {m.Value}");
+            // Drawn in packs of short cells, the same faces in view come out as the long cells drew them, in fewer triangles.
+            int differCells = int.Parse(m.Groups[5].Value);
+            long oneByOne = long.Parse(m.Groups[6].Value);
+            if (differCells > pixels / 10000 || cells >= oneByOne) failed.Add($"level {level}, packs against long cells: {m.Value}");
         }
         Assert.True(failed.Count == 0, string.Join("\n", failed));
     }

@@ -6,7 +6,7 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// A window for measuring the drawing: a runtime's frame drawn as the game window draws it (scene, interface,
-/// swap), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
+/// swap; a window wider than the view with the view between bars), and a bare frame of the same window (clear, sky gradient, swap) to compare it with. Off screen, the
 /// window stays hidden and every frame is drawn into a texture of the window's size instead.
 /// </summary>
 public sealed class DrawProbe : IDisposable
@@ -17,6 +17,8 @@ public sealed class DrawProbe : IDisposable
     private RenderTexture2D target;
     private readonly BatchBuffers batchBuffers;
     private readonly bool offscreen;
+    private readonly WindowView windowView = new();
+    private readonly ViewRect view;
 
     public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
     {
@@ -29,8 +31,10 @@ public sealed class DrawProbe : IDisposable
         batchBuffers = BatchBuffers.Install();
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         scene = new SceneRenderer(runtime.Log);
-        // The interface is laid out for the window it is drawn in, as the game window's input sampling tells it.
-        runtime.Input.SetScreenSize(width, height);
+        // A window wider than the game's view draws it between bars, as the game window does.
+        view = WindowLayout.View(width, height);
+        // The interface is laid out for the view it is drawn in, as the game window's input sampling tells it.
+        runtime.Input.SetScreenSize(view.Width, view.Height);
         runtime.Draw = DrawGame;
     }
 
@@ -72,6 +76,17 @@ public sealed class DrawProbe : IDisposable
     /// read back (<see cref="Capture"/>) and drawn again (<see cref="Redraw"/>) before anything of the frame moves on.
     /// </summary>
     public Action? AfterDraw { get; set; }
+
+    /// <summary>
+    /// Stopwatch ticks of every frame drawn so far, summed, from the last frame's swap to the scene's first draw
+    /// (the labels drawn into their textures, the view begun), of the scene's handing to the GL and of the
+    /// interface's: the main thread's work between the swap and the frame's flush.
+    /// </summary>
+    public long BeforeSceneTicks { get; private set; }
+
+    public long SceneTicks { get; private set; }
+
+    public long InterfaceHandTicks { get; private set; }
 
     /// <summary>Wall time of every game frame so far, and of their drawing (scene, interface and swap) within it.</summary>
     public TimeSpan GameFrameTime { get; private set; }
@@ -134,12 +149,19 @@ public sealed class DrawProbe : IDisposable
     {
         long t0 = GC.GetAllocatedBytesForCurrentThread();
         // As the game window does: the frame worked out while the last one is still being rasterised.
-        if (PrepareFirst) scene.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (PrepareFirst) scene.Prepare(runtime, view.Width, view.Height);
         Presenter.BeginDrawing();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
-        scene.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        windowView.Begin(view.X, view.Y, view.Width, view.Height, w, h);
+        long sceneBegan = System.Diagnostics.Stopwatch.GetTimestamp();
+        scene.Draw(runtime, view.Width, view.Height);
+        long sceneEnded = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeforeSceneTicks += sceneBegan - shown;
+        SceneTicks += sceneEnded - sceneBegan;
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         long began = 0;
         if (TimeInterface)
@@ -148,7 +170,9 @@ public sealed class DrawProbe : IDisposable
             began = WaitForGpu();
             InterfaceCounters?.Begin();
         }
+        long interfaceBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
+        InterfaceHandTicks += System.Diagnostics.Stopwatch.GetTimestamp() - interfaceBegan;
         scene.StageDone?.Invoke(DrawPasses.Interface);
         if (TimeInterface)
         {
@@ -157,6 +181,7 @@ public sealed class DrawProbe : IDisposable
             InterfaceSubmitTicks += submitted - began;
             InterfaceCounters?.End();
         }
+        windowView.End(w, h);
         long t2 = GC.GetAllocatedBytesForCurrentThread();
         if (offscreen) Raylib.EndTextureMode();
         Presenter.EndFrame();
@@ -204,6 +229,7 @@ public sealed class DrawProbe : IDisposable
     {
         runtime.Draw = null;
         if (offscreen) Raylib.UnloadRenderTexture(target);
+        windowView.Dispose();
         scene.Dispose();
         InterfacePainter.Unload();
         batchBuffers.Dispose();

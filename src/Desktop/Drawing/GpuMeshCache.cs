@@ -20,10 +20,31 @@ public sealed class GpuMeshCache : IDisposable
     private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     // Scenery's cells apart, so that the draw benchmark can draw a mesh both ways in one run without uploading it again.
     private readonly Dictionary<EngineMesh, Entry> sceneryEntries = new(ReferenceEqualityComparer.Instance);
+    // The same cells drawn in packs, one call each (see SceneryPacks).
+    private readonly Dictionary<EngineMesh, PackedEntry> packedEntries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> evictScratch = new();
     private long frame;
 
-    public int Count => entries.Count + sceneryEntries.Count;
+    public int Count => entries.Count + sceneryEntries.Count + packedEntries.Count;
+
+    /// <summary>The scenery mesh's cells uploaded in packs (<see cref="SceneryPacks"/>).</summary>
+    public SceneryPacks GetPacked(EngineMesh mesh)
+    {
+        if (packedEntries.TryGetValue(mesh, out var e))
+        {
+            if (e.Version == mesh.Version)
+            {
+                e.LastUsed = frame;
+                return e.Packs;
+            }
+            e.Packs.Unload();
+            packedEntries.Remove(mesh);
+        }
+        var packs = SceneryPacks.Lay(mesh);
+        packs.Upload(mesh);
+        packedEntries[mesh] = new PackedEntry { Packs = packs, Version = mesh.Version, LastUsed = frame };
+        return packs;
+    }
 
     /// <summary>
     /// The mesh's uploaded chunks; <paramref name="scenery"/> asks for scenery's cells (<see cref="SceneryCells"/>)
@@ -54,6 +75,14 @@ public sealed class GpuMeshCache : IDisposable
         if (frame % 120 != 0) return;
         Evict(entries);
         Evict(sceneryEntries);
+        foreach (var (mesh, e) in packedEntries)
+            if (frame - e.LastUsed > EvictAfterFrames) evictScratch.Add(mesh);
+        foreach (var mesh in evictScratch)
+        {
+            packedEntries[mesh].Packs.Unload();
+            packedEntries.Remove(mesh);
+        }
+        evictScratch.Clear();
     }
 
     private void Evict(Dictionary<EngineMesh, Entry> cache)
@@ -72,8 +101,10 @@ public sealed class GpuMeshCache : IDisposable
     {
         foreach (var e in entries.Values) Unload(e);
         foreach (var e in sceneryEntries.Values) Unload(e);
+        foreach (var e in packedEntries.Values) e.Packs.Unload();
         entries.Clear();
         sceneryEntries.Clear();
+        packedEntries.Clear();
     }
 
     private static void Unload(Entry e)
@@ -178,6 +209,13 @@ public sealed class GpuMeshCache : IDisposable
         int count = indices.Count / 3, always = 0;
         while (always < count && thresholds[first + always] == float.NegativeInfinity) always++;
         return new GpuChunk(m, lo, hi, always, thresholds[(first + always)..(first + count)]);
+    }
+
+    private sealed class PackedEntry
+    {
+        public SceneryPacks Packs = null!;
+        public int Version;
+        public long LastUsed;
     }
 
     private sealed class Entry

@@ -80,6 +80,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public bool SceneryCellsOn { get; set; } = true;
 
+    /// <summary>
+    /// Whether a scenery mesh's short cells in view are drawn together, a call per pack of them (<see cref="SceneryPacks"/>),
+    /// rather than a call per long cell (<see cref="SceneryCells.SectionLength"/>); off only to measure what that
+    /// saves and to compare the pictures.
+    /// </summary>
+    public bool SceneryPacked { get; set; } = true;
+
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
 
@@ -320,7 +327,8 @@ public sealed partial class SceneRenderer : IDisposable
         if (!frustum.IntersectsBox(centre, half))
         {
             // Uploaded all the same, so the finish arch or a far tower coming into view mid-race costs nothing then.
-            meshes.Get(mesh, scenery && SceneryCellsOn);
+            if (scenery && SceneryCellsOn && SceneryPacked) meshes.GetPacked(mesh);
+            else meshes.Get(mesh, scenery && SceneryCellsOn);
             return;
         }
         if (material.IsTransparent)
@@ -361,10 +369,15 @@ public sealed partial class SceneRenderer : IDisposable
         programs.Use(program).SetSurface(item.Material, scale, mesh);
         var material = program.Surface;
         bool cells = item.Distance >= SceneryDistance && SceneryCellsOn;
-        var chunks = meshes.Get(item.Mesh!, cells);
         // The cells' thresholds are worked out in the mesh's own space, which for the scenery is the world's.
         bool trim = cells && w.IsIdentity;
         var m = Matrix4x4.Transpose(w);
+        if (cells && SceneryPacked)
+        {
+            DrawPacked(meshes.GetPacked(mesh), material, w, m, trim);
+            return;
+        }
+        var chunks = meshes.Get(item.Mesh!, cells);
         for (int i = 0; i < chunks.Length; i++)
         {
             // A mesh in several pieces (sections of a long one) draws only the pieces in view.
@@ -382,6 +395,24 @@ public sealed partial class SceneRenderer : IDisposable
             Raylib.DrawMesh(drawn, material, m);
             DrawCalls++;
             Triangles += drawn.TriangleCount;
+        }
+    }
+
+    /// <summary>Each pack's cells in view, their leading runs for this eye written one after another, in one call.</summary>
+    private void DrawPacked(SceneryPacks packed, Raylib_cs.Material material, in Matrix4x4 w, in Matrix4x4 m, bool trim)
+    {
+        packed.Gather(frustum, w, frameEye, trim);
+        var packs = packed.Packs;
+        for (int p = 0; p < packs.Length; p++)
+        {
+            var pack = packs[p];
+            if (pack.Written == 0) continue;
+            Raylib.UpdateMeshBuffer<ushort>(pack.Mesh, 6, pack.Frame.AsSpan(0, pack.Written * 3), 0);
+            var drawn = pack.Mesh;
+            drawn.TriangleCount = pack.Written;
+            Raylib.DrawMesh(drawn, material, m);
+            DrawCalls++;
+            Triangles += pack.Written;
         }
     }
 

@@ -34,8 +34,17 @@ public static class SceneryCells
 
     public static readonly Vector2 EyeY = new(-5f, 80f);
 
-    /// <summary>The mesh's triangles (by first index) in cells: sections along z from its start, split in x at ±<see cref="FarSide"/>.</summary>
-    public static List<List<int>> Cells(EngineMesh source)
+    /// <summary>
+    /// Length of a cell drawn together with the others of its pack (<see cref="SceneryPacks"/>): short, so that what
+    /// stands beside or behind the eye out of view is left out of the draw, which then costs no call of its own.
+    /// </summary>
+    public const float PackedLength = 40f;
+
+    /// <summary>
+    /// The mesh's triangles (by first index) in cells: sections of <paramref name="length"/> along z from its start,
+    /// split in x at ±<see cref="FarSide"/>.
+    /// </summary>
+    public static List<List<int>> Cells(EngineMesh source, float length = SectionLength)
     {
         var idx = source.Indices;
         var v = source.Vertices;
@@ -44,7 +53,7 @@ public static class SceneryCells
         for (int t = 0; t < idx.Length; t += 3)
         {
             var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor((c.Z - start) / SectionLength), c.X < -FarSide ? -1 : c.X > FarSide ? 1 : 0);
+            var key = ((int)MathF.Floor((c.Z - start) / length), c.X < -FarSide ? -1 : c.X > FarSide ? 1 : 0);
             if (!cells.TryGetValue(key, out var list)) cells.Add(key, list = new List<int>());
             list.Add(t);
         }
@@ -132,8 +141,8 @@ public static class SceneryCells
     public static int Visible(in GpuChunk chunk, Vector3 eye)
     {
         var thresholds = chunk.Thresholds;
-        if (thresholds == null) return chunk.Mesh.TriangleCount;
-        if (eye.X < EyeX.X || eye.X > EyeX.Y || eye.Y < EyeY.X || eye.Y > EyeY.Y) return chunk.Mesh.TriangleCount;
+        if (thresholds == null) return chunk.TriangleCount;
+        if (eye.X < EyeX.X || eye.X > EyeX.Y || eye.Y < EyeY.X || eye.Y > EyeY.Y) return chunk.TriangleCount;
         // The thresholds rise: count those the eye has passed.
         int lo = 0, hi = thresholds.Length;
         while (lo < hi)

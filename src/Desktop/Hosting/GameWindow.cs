@@ -37,7 +37,7 @@ public sealed class GameWindow
     private SettingsStore? store;
     private int appliedVersion = -1;
     private WindowPlacement? windowed;
-    private RenderTexture2D? target;
+    private readonly WindowView viewPass = new();
     private readonly FrameRateReadout readout = new();
     private readonly FramePresenter presenter = new(RaylibWindowFrame.Instance);
     private double drawSeconds, lastFrameStart;
@@ -45,8 +45,6 @@ public sealed class GameWindow
     private int seenWidth, seenHeight, reportedWidth, reportedHeight, steadyFrames;
 
     private Vaultline.Engine.Input.IInputSource? liveInput;
-
-    private static readonly Raylib_cs.Color BarColor = new(12, 14, 28, 255);
 
     public GameWindow(Runtime runtime, PlayOptions options, WindowOverlays? overlays = null)
     {
@@ -176,8 +174,9 @@ public sealed class GameWindow
                 ReportFullscreen();
                 ReportResize();
                 RememberPlacement();
-                // A traced load is timed to the frame on screen, so the trace shows it there first.
-                if (Loads != null) presenter.Present();
+                // A new scene's first frame is timed to the frame on screen, so it goes there at once; any other
+                // frame is shown as the next one begins, its pixels made while the next turn's step runs.
+                if (Loads is { FirstFrameOfScene: true }) presenter.Present();
                 double work = frameClock.Elapsed.TotalSeconds;
                 Loads?.FrameShown(work);
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
@@ -201,7 +200,7 @@ public sealed class GameWindow
             audio?.Dispose();
             (liveInput as IDisposable)?.Dispose();
             scene?.Dispose();
-            if (target is { } t) Raylib.UnloadRenderTexture(t);
+            viewPass.Dispose();
             InterfacePainter.Unload();
             batchBuffers.Dispose();
             Raylib.CloseWindow();
@@ -340,7 +339,6 @@ public sealed class GameWindow
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var view = WindowLayout.View(w, h);
-        bool bars = !view.FillsWindow(w, h);
         // Worked out while the GL still rasterises the last frame, which goes on the screen just after.
         scene!.Prepare(runtime, view.Width, view.Height);
         presenter.BeginDrawing();
@@ -348,19 +346,13 @@ public sealed class GameWindow
         Raylib.BeginDrawing();
         try
         {
-            // A window wider than the view draws the game into a picture of the view's size, then puts it between bars.
-            if (bars) Raylib.BeginTextureMode(Target(view.Width, view.Height));
+            // A window wider than the view draws the game into the view's part of it, between bars.
+            viewPass.Begin(view.X, view.Y, view.Width, view.Height, w, h);
             scene!.Draw(runtime, view.Width, view.Height);
             DrawInterface?.Invoke(runtime);
             Overlays.Draw(runtime, view.Width, view.Height);
             Replay?.DrawBadge(view.Width, view.Height);
-            if (bars)
-            {
-                Raylib.EndTextureMode();
-                Raylib.ClearBackground(BarColor);
-                var picture = target!.Value.Texture;
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, view.Width, -view.Height), new Rectangle(view.X, view.Y, view.Width, view.Height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
-            }
+            viewPass.End(w, h);
             if (settings is { ShowFrameRate: true }) readout.Draw(view.X + 8, view.Y + 8, Math.Max(12, view.Height / 60));
             if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
             {
@@ -378,16 +370,10 @@ public sealed class GameWindow
         }
         finally
         {
+            // Ended already unless something in the view threw: the window's own projection again either way.
+            viewPass.End(w, h);
             drawSeconds = Stopwatch.GetElapsedTime(began).TotalSeconds;
             presenter.EndFrame();
         }
-    }
-
-    private RenderTexture2D Target(int width, int height)
-    {
-        if (target is { } t && t.Texture.Width == width && t.Texture.Height == height) return t;
-        if (target is { } old) Raylib.UnloadRenderTexture(old);
-        target = Raylib.LoadRenderTexture(width, height);
-        return target.Value;
     }
 }

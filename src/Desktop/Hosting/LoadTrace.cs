@@ -55,6 +55,12 @@ public sealed class LoadTrace
     /// <summary>Also write the frame cost of every later second of a scene (--trace-frames), not only its first.</summary>
     public bool EverySecond { get; set; }
 
+    /// <summary>
+    /// Whether the frame begun last is a newly built scene's first (the one <see cref="FrameShown"/> will time): the
+    /// window puts it on the screen as it ends, so it is timed there. Every other frame is shown as the next begins.
+    /// </summary>
+    public bool FirstFrameOfScene => awaitingDraw && frameBegan > buildEnded;
+
     /// <summary>The window says when it began and finished opening (stopwatch time stamps), for the start's line.</summary>
     public void WindowOpened(long began, long ended)
     {

@@ -288,12 +288,12 @@ public static class UiPainter
         if (clip is { } c)
         {
             int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y));
+            WindowView.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(c.Right) - x), Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y));
             clipping = true;
         }
         else if (clipping)
         {
-            Raylib.EndScissorMode();
+            WindowView.Unclip();
             clipping = false;
         }
     }
