@@ -86,6 +86,7 @@ public static class DrawBench
         var draw0 = probe.DrawTime;
         long pose0 = probe.Scene.FigurePoseTicks;
         long end0 = RaylibWindowFrame.EndTicks, swapTicks0 = RaylibWindowFrame.SwapTicks;
+        long before0 = probe.BeforeSceneTicks, sceneHand0 = probe.SceneTicks, uiHand0 = probe.InterfaceHandTicks;
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
         double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
@@ -93,6 +94,8 @@ public static class DrawBench
         Console.WriteLine(string.Create(inv, $"level {level}, {sim.Runners.Count} runners, {blocks} blocks of {BlockFrames} frames from {start:0.0} s, window {width} x {height}"));
         Console.WriteLine(string.Create(inv, $"  frame {all.GameMs:0.00} ms, bare {all.BareMs:0.00} ms (medians); {all.Calls} draw calls and {all.Triangles} triangles per frame"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the last shapes handed over in {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.EndTicks - end0).TotalMilliseconds / frames:0.000} ms (long when the GL waits for the frame's earlier draws), the swap waited {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.SwapTicks - swapTicks0).TotalMilliseconds / frames:0.000} ms"));
+        double Per(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
+        Console.WriteLine(string.Create(inv, $"  of a frame, after the swap: {Per(probe.BeforeSceneTicks - before0):0.000} ms to the scene's first draw, the scene handed over in {Per(probe.SceneTicks - sceneHand0):0.00} ms, the interface in {Per(probe.InterfaceHandTicks - uiHand0):0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         var (figurePrimitives, figureFragments) = FigureCounts(probe);

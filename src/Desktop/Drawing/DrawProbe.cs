@@ -77,6 +77,17 @@ public sealed class DrawProbe : IDisposable
     /// </summary>
     public Action? AfterDraw { get; set; }
 
+    /// <summary>
+    /// Stopwatch ticks of every frame drawn so far, summed, from the last frame's swap to the scene's first draw
+    /// (the labels drawn into their textures, the view begun), of the scene's handing to the GL and of the
+    /// interface's: the main thread's work between the swap and the frame's flush.
+    /// </summary>
+    public long BeforeSceneTicks { get; private set; }
+
+    public long SceneTicks { get; private set; }
+
+    public long InterfaceHandTicks { get; private set; }
+
     /// <summary>Wall time of every game frame so far, and of their drawing (scene, interface and swap) within it.</summary>
     public TimeSpan GameFrameTime { get; private set; }
 
@@ -141,11 +152,16 @@ public sealed class DrawProbe : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (PrepareFirst) scene.Prepare(runtime, view.Width, view.Height);
         Presenter.BeginDrawing();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         windowView.Begin(view.X, view.Y, view.Width, view.Height, w, h);
+        long sceneBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         scene.Draw(runtime, view.Width, view.Height);
+        long sceneEnded = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeforeSceneTicks += sceneBegan - shown;
+        SceneTicks += sceneEnded - sceneBegan;
         long t1 = GC.GetAllocatedBytesForCurrentThread();
         long began = 0;
         if (TimeInterface)
@@ -154,7 +170,9 @@ public sealed class DrawProbe : IDisposable
             began = WaitForGpu();
             InterfaceCounters?.Begin();
         }
+        long interfaceBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         if ((scene.Passes & DrawPasses.Interface) != 0) InterfacePainter.Draw(runtime);
+        InterfaceHandTicks += System.Diagnostics.Stopwatch.GetTimestamp() - interfaceBegan;
         scene.StageDone?.Invoke(DrawPasses.Interface);
         if (TimeInterface)
         {
