@@ -160,6 +160,8 @@ public static class DrawBench
         if (args.Contains("--wide-ab"))
             CompareLive(probe, sim, blocks, on => WindowView.Direct = on, "with the view drawn straight into the window", "through a picture of the view");
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
+        // Runners' slots of one material drawn together, or each slot of each runner alone.
+        if (args.Contains("--figure-batches-ab")) CompareFigureBatches(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
         if (!profile && interfaceOnly) ProfileInterface(probe, sim, blocks);
         Console.WriteLine(string.Create(inv, $"draw: frame/bare {all.Ratio:0.00}, {all.Bytes} bytes/frame"));
@@ -305,6 +307,24 @@ public static class DrawBench
         for (int side = 0; side < 2; side++)
             Console.WriteLine(string.Create(inv,
                 $"  see-through runners, {names[side]}: still frame {Stats.Median(ms[side]):0.00} ms, frame/bare {Stats.Median(ratio[side]):0.00}, {Stats.Median(cpu[side]):0.00} ms of processor, {calls[side]} calls, {triangles[side]} triangles"));
+    }
+
+    /// <summary>
+    /// Runners' slots of one material drawn together and each alone, in alternating blocks, still and with the race
+    /// going on: each side's frame, frame/bare ratio, processor time, calls, and the main thread's time handing the
+    /// runners to the GL.
+    /// </summary>
+    private static void CompareFigureBatches(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (bool frozen in new[] { true, false })
+        {
+            var (ms, ratio, cpu, calls, triangles) = Alternate(probe, sim, blocks, on => probe.Scene.BatchFigures = on, frozen);
+            probe.Scene.BatchFigures = true;
+            Console.WriteLine(string.Create(inv,
+                $"  runners batched by material, {(frozen ? "still" : "moving")}: frame {Stats.Median(ms[0]):0.00} ms, /bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor, {calls[0]} calls, {triangles[0]} triangles; " +
+                $"each slot alone: {Stats.Median(ms[1]):0.00} ms, /bare {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms, {calls[1]} calls, {triangles[1]} triangles"));
+        }
     }
 
     /// <summary>

@@ -13,7 +13,9 @@ namespace Vaultline.Desktop.CommandLine;
 /// between the camera and the player's) and draws that moment with the skin under see-through clothing left out and
 /// drawn, then the game's own picture with see-through surfaces wholly past the fog's end left out and drawn:
 /// "seethroughcheck: skin left out: D of P pixels differ by more than 8 (PSNR X dB), T triangles against U drawn;
-/// F see-through surfaces left out in the fog, G pixels differ by more than 8". With <c>--pictures</c> the
+/// F see-through surfaces left out in the fog, G pixels differ by more than 8; runners batched by material: B pixels
+/// differ, C draws against E" (the last over both pictures, every runner see-through and as the game dresses them,
+/// with runners' slots of one material drawn together and each alone). With <c>--pictures</c> the
 /// pictures are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class SeeThroughCheckCommand
@@ -59,6 +61,20 @@ public static class SeeThroughCheckCommand
         var fogSkipped = Draw(dressed: false);
         int inFog = scene.SeeThroughInFog;
         var (fogOff, _) = PictureComparison.Compare(fogDrawn, fogSkipped, w, h);
+
+        // Runners' slots of one material drawn in one draw, or each alone: the same pixels, for fewer draws.
+        long batchedCalls = 0, aloneCalls = 0;
+        int batchOff = 0;
+        foreach (bool dressed in new[] { true, false })
+        {
+            var batched = Draw(dressed);
+            batchedCalls += scene.DrawCalls;
+            scene.BatchFigures = false;
+            var alone = Draw(dressed);
+            aloneCalls += scene.DrawCalls;
+            scene.BatchFigures = true;
+            batchOff += PictureComparison.Compare(batched, alone, w, h, tolerance: 0).Differ;
+        }
         if (!captured)
         {
             Console.Error.WriteLine("seethroughcheck: the frame could not be read back");
@@ -71,7 +87,7 @@ public static class SeeThroughCheckCommand
             PictureComparison.Save(fogSkipped, w, h, Path.Combine(pictures, $"level{level}-game.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seethroughcheck: skin left out: {skinOff} of {w * h} pixels differ by more than {PictureComparison.Tolerance} (PSNR {skinPsnr:0.0} dB), {leftOutTriangles} triangles against {drawnTriangles} drawn; {inFog} see-through surfaces left out in the fog, {fogOff} pixels differ by more than {PictureComparison.Tolerance}"));
+            $"seethroughcheck: skin left out: {skinOff} of {w * h} pixels differ by more than {PictureComparison.Tolerance} (PSNR {skinPsnr:0.0} dB), {leftOutTriangles} triangles against {drawnTriangles} drawn; {inFog} see-through surfaces left out in the fog, {fogOff} pixels differ by more than {PictureComparison.Tolerance}; runners batched by material: {batchOff} pixels differ, {batchedCalls} draws against {aloneCalls}"));
         return 0;
     }
 }

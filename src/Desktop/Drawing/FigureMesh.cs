@@ -6,8 +6,8 @@ namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
 /// One runner's mannequin as one mesh per material slot (skin, shorts, shirt), posed on the CPU every frame into
-/// buffers made once: three draws a runner instead of one or two per body part. Vertices are in world space; each
-/// also carries what the patterns read of its own part (its place and normal there, in world units, the axis its
+/// buffers made once (the renderer then gathers slots of one material into one draw, <see cref="FigureBatch"/>).
+/// Vertices are in world space; each also carries what the patterns read of its own part (its place and normal there, in world units, the axis its
 /// stripes follow and how far along the part it lies, counted upward in the world), so a pattern sits on its part
 /// and looks as it did part by part.
 /// </summary>
@@ -120,8 +120,6 @@ public sealed class FigureMesh
             for (int i = 0; i < t.Indices.Length; i++) group.Indices[i0 + i] = (ushort)(first + t.Indices[i]);
         }
         group.IndexCount += t.Indices.Length;
-        group.Written = Math.Max(group.Written, group.VertexCount);
-        group.WrittenIndices = Math.Max(group.WrittenIndices, group.IndexCount);
     }
 }
 
@@ -167,14 +165,6 @@ public sealed class FigureGroup
     /// <summary>Parts posed into the group since the last <see cref="Clear"/>.</summary>
     public int PartCount { get; set; }
 
-    /// <summary>How far into the buffers anything was ever written (pattern buffers and indices are sent up to there).</summary>
-    public int Written { get; set; }
-
-    public int WrittenIndices { get; set; }
-
-    /// <summary>Whether the pattern buffers or the indices were rewritten since the last <see cref="Clear"/>.</summary>
-    public bool LayoutChanged { get; private set; }
-
     // What the buffers hold at each part's place: they are never cleared, only written over.
     private readonly PartShape[] shapes = new PartShape[FigureMesh.MaxParts];
 
@@ -185,18 +175,13 @@ public sealed class FigureGroup
         PartCount = 0;
         Material = null;
         LayerBeneath = 0f;
-        LayoutChanged = false;
     }
 
     /// <summary>Records the shape of the part at <paramref name="slot"/>; true when the buffers already hold it there.</summary>
     internal bool Keep(int slot, PartShape shape)
     {
         bool same = shapes[slot] == shape;
-        if (!same)
-        {
-            shapes[slot] = shape;
-            LayoutChanged = true;
-        }
+        if (!same) shapes[slot] = shape;
         return same;
     }
 

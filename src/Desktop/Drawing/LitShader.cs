@@ -100,6 +100,7 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec3 partAxis;
+        flat out float beneath;
 
         """ + VertexLight + """
         void main() {
@@ -109,7 +110,11 @@ public sealed class LitShader : IDisposable
             objPos = vertexTangent.xyz;
             along = vertexTangent.w;
             objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
-            partAxis = vertexTexCoord2.y > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
+            // The second coordinate's y: 1 for stripes along the part's y, plus twice the steps of a see-through
+            // layer's opacity left out beneath the slot (the slot is then drawn as thick as both).
+            float code = floor(vertexTexCoord2.y * 0.5);
+            partAxis = vertexTexCoord2.y - 2.0 * code > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
+            beneath = code / BENEATH_STEPS;
             patternPos = objPos * objScale * patternScale;
             bevelPos = vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -177,6 +182,7 @@ public sealed class LitShader : IDisposable
     private const string PosedInputs = """
         #define POSED
         in vec3 partAxis;
+        flat in float beneath;
         #define stripeAxis partAxis
 
         """;
@@ -272,7 +278,12 @@ public sealed class LitShader : IDisposable
 
             float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
+            #ifdef POSED
+            // Over a see-through layer left out beneath it: the two layers' coverage, 1 - (1 - a)(1 - b).
+            finalColor = vec4(color, 1.0 - (1.0 - beneath) * (1.0 - albedo.a));
+            #else
             finalColor = vec4(color, albedo.a);
+            #endif
             #endif
         }
         """;
@@ -297,7 +308,7 @@ public sealed class LitShader : IDisposable
         Bevels = bevels;
         var fragment = "#version 330\n" + Defines[(int)pattern] + (bevels ? "#define BEVEL\n" : "") + (flat ? "#define FLAT\n" : "") +
             (posed ? PosedInputs : Merged ? MergedInputs : "") + FragmentBody;
-        var vertex = posed ? PosedVertexSource
+        var vertex = posed ? PosedVertexSource.Replace("BENEATH_STEPS", FigureBatch.BeneathSteps.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             : Merged ? MergedVertexSource.Replace("MAX_PIECES", MaxPieces.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             : VertexSource;
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
@@ -364,19 +375,6 @@ public sealed class LitShader : IDisposable
     /// </summary>
     public void SetSurface(Engine.Rendering.Material material, Vector3 scale, Engine.Rendering.Mesh mesh) =>
         SetSurface(material, scale, mesh.BevelEdges, mesh.Bounds.Min, mesh.Bounds.Max);
-
-    /// <summary>
-    /// After <see cref="SetSurface(Engine.Rendering.Material, Vector3, bool, Vector3, Vector3)"/>: the surface as if
-    /// over a see-through layer of <paramref name="opacity"/> left out beneath it (a see-through runner's clothing
-    /// over its see-through skin): the two layers' coverage, 1 − (1 − a)(1 − b).
-    /// </summary>
-    public void CoverLayerBeneath(float opacity)
-    {
-        var color = lastColor with { W = 1f - (1f - opacity) * (1f - lastColor.W) };
-        var second = lastSecond with { W = 1f - (1f - opacity) * (1f - lastSecond.W) };
-        Raylib.SetShaderValue(Shader, baseColor, lastColor = color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, secondColor, lastSecond = second, ShaderUniformDataType.Vec4);
-    }
 
     /// <summary>A surface whose mesh is described by its bevel flag and bounds (stripes run along the bounds' longest side).</summary>
     public void SetSurface(Engine.Rendering.Material material, Vector3 scale, bool bevelEdges, Vector3 boundsMin, Vector3 boundsMax)

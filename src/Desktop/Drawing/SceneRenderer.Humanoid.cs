@@ -1,13 +1,16 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vaultline.Engine.Rendering;
 using Vaultline.Game.Content.Humanoid;
+using EngineMaterial = Vaultline.Engine.Rendering.Material;
 
 namespace Vaultline.Desktop.Drawing;
 
 /// <summary>
-/// Runner mannequins: each runner posed on the CPU into one mesh per material slot (<see cref="FigureMesh"/>) and
-/// drawn with the posed variant of the surface shader, three draws a runner. Each part is as fine as its size on
+/// Runner mannequins: each runner posed on the CPU into one mesh per material slot (<see cref="FigureMesh"/>), the
+/// slots in view gathered into one draw per material (<see cref="FigureBatch"/>) and drawn with the posed variant of
+/// the surface shader. Each part is as fine as its size on
 /// screen needs, so far runners and thin limbs get fewer triangles, and a runner outside the view is not drawn at all.
 /// </summary>
 public sealed partial class SceneRenderer
@@ -22,8 +25,11 @@ public sealed partial class SceneRenderer
 
     private readonly Dictionary<HumanoidRenderer, Figure> figures = new(ReferenceEqualityComparer.Instance);
     private readonly List<HumanoidRenderer> figureScratch = new(8);
-    private readonly List<Figure> figureDraws = new(16);
-    private readonly List<int> figureSlots = new(48);
+    // This frame's posed slots, in the order submitted; the draw items point at them until they are batched.
+    private readonly List<FigureGroup> figureGroups = new(48);
+    // Made once and reused: the first figureBatchCount of them hold this frame's runner draws.
+    private readonly List<FigureBatch> figureBatches = new(16);
+    private int figureBatchCount;
     private long figureFrame;
 
     // Pixels a world unit spans one unit in front of the eye (half the window's height over the tangent of half the view).
@@ -35,6 +41,13 @@ public sealed partial class SceneRenderer
     /// fewer triangles and blended fragments. Off only to measure what that saves and to compare the pictures.
     /// </summary>
     public bool LeaveOutSkinUnderSeeThrough { get; set; } = true;
+
+    /// <summary>
+    /// Whether runners' slots that share a material are drawn together, one draw per material (<see cref="FigureBatch"/>):
+    /// every opaque slot of that material in view, and see-through slots that follow one another from back to front.
+    /// The same picture for fewer draws. Off, each slot of each runner is a draw of its own (to measure and compare).
+    /// </summary>
+    public bool BatchFigures { get; set; } = true;
 
     /// <summary>Stopwatch ticks spent posing runners and sending their buffers, summed over every frame (for the draw benchmark).</summary>
     public long FigurePoseTicks { get; private set; }
@@ -65,34 +78,103 @@ public sealed partial class SceneRenderer
         figure.LastUsed = figureFrame;
         figure.Mesh.LeaveOutSkinUnderSeeThrough = LeaveOutSkinUnderSeeThrough;
         figure.Mesh.Pose(renderer, correction, figureFocal / MathF.Max(distance, 0.1f));
-        for (int slot = 0; slot < FigureMesh.Slots; slot++) figure.LayoutStale[slot] |= figure.Mesh.Groups[slot].LayoutChanged;
         for (int slot = 0; slot < FigureMesh.Slots; slot++)
         {
             var group = figure.Mesh.Groups[slot];
             var material = group.Material;
             if (material == null || group.IndexCount == 0 || material.IsInvisible) continue;
-            figure.Upload(slot);
-            int index = figureDraws.Count;
-            figureDraws.Add(figure);
-            figureSlots.Add(slot);
-            var item = new DrawItem(null, material, Matrix4x4.Identity, distance, index);
+            var item = new DrawItem(null, material, Matrix4x4.Identity, distance, figureGroups.Count);
+            figureGroups.Add(group);
             if (material.IsTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
         FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
+    /// <summary>
+    /// Once the lists are in their drawing order: the runners' slots gathered into batches and sent. Opaque slots of
+    /// one material go into one batch, drawn where the nearest of them stood (the depth test keeps the picture);
+    /// see-through slots are blended in order, so only slots that follow one another share a batch, in that order.
+    /// </summary>
+    private void BatchFigureDraws()
+    {
+        if (figureGroups.Count == 0) return;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        figureBatchCount = 0;
+        int kept = 0;
+        var list = CollectionsMarshal.AsSpan(opaque);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var item = list[i];
+            if (item.Figure >= 0)
+            {
+                var group = figureGroups[item.Figure];
+                int batch = BatchFigures ? OpaqueBatchFor(item.Material, group) : -1;
+                if (batch >= 0)
+                {
+                    figureBatches[batch].Add(group);
+                    continue;
+                }
+                item = item with { Figure = NewFigureBatch(item.Material, group) };
+            }
+            list[kept++] = item;
+        }
+        opaque.RemoveRange(kept, opaque.Count - kept);
+        kept = 0;
+        int firstSeeThrough = figureBatchCount;
+        list = CollectionsMarshal.AsSpan(transparent);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var item = list[i];
+            if (item.Figure >= 0)
+            {
+                var group = figureGroups[item.Figure];
+                if (BatchFigures && kept > 0 && list[kept - 1].Figure >= firstSeeThrough)
+                {
+                    var last = figureBatches[list[kept - 1].Figure];
+                    if (ReferenceEquals(last.Material, item.Material) && last.HasRoomFor(group))
+                    {
+                        last.Add(group);
+                        continue;
+                    }
+                }
+                item = item with { Figure = NewFigureBatch(item.Material, group) };
+            }
+            list[kept++] = item;
+        }
+        transparent.RemoveRange(kept, transparent.Count - kept);
+        for (int b = 0; b < figureBatchCount; b++) figureBatches[b].Upload();
+        figureGroups.Clear();
+        FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    private int OpaqueBatchFor(EngineMaterial material, FigureGroup group)
+    {
+        for (int b = 0; b < figureBatchCount; b++)
+        {
+            var batch = figureBatches[b];
+            if (ReferenceEquals(batch.Material, material) && batch.HasRoomFor(group)) return b;
+        }
+        return -1;
+    }
+
+    private int NewFigureBatch(EngineMaterial material, FigureGroup group)
+    {
+        if (figureBatchCount == figureBatches.Count) figureBatches.Add(new FigureBatch());
+        var batch = figureBatches[figureBatchCount];
+        batch.Begin(material);
+        batch.Add(group);
+        return figureBatchCount++;
+    }
+
     private void DrawFigure(in DrawItem item)
     {
-        var figure = figureDraws[item.Figure];
-        int slot = figureSlots[item.Figure];
-        var mesh = figure.Gpu[slot];
+        var batch = figureBatches[item.Figure];
+        var mesh = batch.Gpu;
         // Posed in world units; each vertex brings its part's stripe axis and extent.
         var program = programs.ForPosed(item.Material);
         var shader = programs.Use(program);
         shader.SetSurface(item.Material, Vector3.One, false, Vector3.Zero, Vector3.UnitZ);
-        float beneath = figure.Mesh.Groups[slot].LayerBeneath;
-        if (beneath > 0f) shader.CoverLayerBeneath(beneath);
         if (FigureCounters is { } counters)
         {
             Rlgl.DrawRenderBatchActive();
@@ -107,65 +189,28 @@ public sealed partial class SceneRenderer
 
     private void EndFigureFrame()
     {
-        figureDraws.Clear();
-        figureSlots.Clear();
+        figureGroups.Clear();
+        figureBatchCount = 0;
         figureFrame++;
         if (figureFrame % 120 != 0) return;
         foreach (var (renderer, figure) in figures)
             if (figureFrame - figure.LastUsed > FigureEvictFrames) figureScratch.Add(renderer);
-        for (int i = 0; i < figureScratch.Count; i++)
-        {
-            figures[figureScratch[i]].Dispose();
-            figures.Remove(figureScratch[i]);
-        }
+        for (int i = 0; i < figureScratch.Count; i++) figures.Remove(figureScratch[i]);
         figureScratch.Clear();
     }
 
     private void DisposeFigures()
     {
-        foreach (var figure in figures.Values) figure.Dispose();
         figures.Clear();
+        foreach (var batch in figureBatches) batch.Dispose();
+        figureBatches.Clear();
+        figureBatchCount = 0;
     }
 
-    /// <summary>A runner's posed mesh and its buffers on the GPU, one per slot, each made once at full size.</summary>
-    private sealed class Figure : IDisposable
+    /// <summary>A runner's posed mesh, kept while it is seen.</summary>
+    private sealed class Figure
     {
         public readonly FigureMesh Mesh = new();
-        public readonly Raylib_cs.Mesh[] Gpu = new Raylib_cs.Mesh[FigureMesh.Slots];
-
-        /// <summary>Pattern buffers and indices written on the CPU and not yet sent (a slot posed while not drawn, say).</summary>
-        public readonly bool[] LayoutStale = { true, true, true };
         public long LastUsed;
-
-        public unsafe void Upload(int slot)
-        {
-            var group = Mesh.Groups[slot];
-            ref var m = ref Gpu[slot];
-            if (m.VaoId == 0)
-            {
-                m = LitShader.WorldSpaceMesh(group.Positions.Length, group.Indices.Length / 3);
-                Raylib.UploadMesh(ref m, true);
-            }
-            int n = group.VertexCount;
-            Raylib.UpdateMeshBuffer<Vector3>(m, 0, group.Positions.AsSpan(0, n), 0);
-            Raylib.UpdateMeshBuffer<Vector3>(m, 2, group.Normals.AsSpan(0, n), 0);
-            if (LayoutStale[slot])
-            {
-                // All that was ever written: a part's place posed earlier and not sent may be taken as kept later.
-                int w = group.Written;
-                Raylib.UpdateMeshBuffer<Vector2>(m, 1, group.PatternNormals.AsSpan(0, w), 0);
-                Raylib.UpdateMeshBuffer<Vector4>(m, 4, group.PatternPositions.AsSpan(0, w), 0);
-                Raylib.UpdateMeshBuffer<Vector2>(m, 5, group.PatternNormalsZ.AsSpan(0, w), 0);
-                Raylib.UpdateMeshBuffer<ushort>(m, 6, group.Indices.AsSpan(0, group.WrittenIndices), 0);
-                LayoutStale[slot] = false;
-            }
-            m.TriangleCount = group.IndexCount / 3;
-        }
-
-        public void Dispose()
-        {
-            for (int i = 0; i < Gpu.Length; i++)
-                if (Gpu[i].VaoId != 0) Raylib.UnloadMesh(Gpu[i]);
-        }
     }
 }

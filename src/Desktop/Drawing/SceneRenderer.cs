@@ -145,6 +145,7 @@ public sealed partial class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack.Compare);
         // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
+        BatchFigureDraws();
     }
 
     /// <summary>Draws the frame, worked out first unless <see cref="Prepare"/> already did for this runtime, size and passes.</summary>
