@@ -114,10 +114,11 @@ public sealed class GameWindow
         if (!screenshot && !options.NoVsync && settings.Vsync) flags |= ConfigFlags.VSyncHint;
         // A window still to be fitted to its monitor opens hidden, so it never shows at the wrong size.
         if (size == null) flags |= ConfigFlags.HiddenWindow;
+        // Before the first call into Raylib, which may wait while another thread loads a library.
+        Opening?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (openW, openH) = size ?? (DefaultWidth, DefaultHeight);
-        Opening?.Invoke();
         long openingBegan = Stopwatch.GetTimestamp();
         Raylib.InitWindow(openW, openH, "Vaultline");
         long openingEnded = Stopwatch.GetTimestamp();

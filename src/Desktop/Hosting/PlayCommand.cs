@@ -53,10 +53,6 @@ public static class PlayCommand
             }
         }
 
-        // Whether the display answers, and the work the start does beside the window, found and begun on a thread of
-        // its own: this thread goes on at once to what the window needs first.
-        var displayProblem = StartAside(options);
-
         // A replay runs on a folder of its own: a replayed win (perhaps someone else's) must not reach the save.
         var dataDir = record != null ? DataDirectory.CreateTemporary() : DataDirectory.Resolve(options.DataDir);
         // A folder that cannot be made or written is said once by the game's start-up, which then plays without saving.
@@ -69,6 +65,12 @@ public static class PlayCommand
         }
         // Code that resolves the data directory on its own finds the same folder.
         Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, dataDir);
+        // Named in the process's environment before any other thread may read it; a replay's folder is thrown away.
+        if (record == null) ComposeCache.Install(dataDir);
+
+        // Whether the display answers, and the work the start does beside the window, found and begun on a thread of
+        // its own: this thread goes on at once to what the window needs first.
+        var displayProblem = StartAside(options);
 
         var log = new DebugLog();
         using var fileSink = FileLogSink.TryOpen(Path.Combine(dataDir, "vaultline.log"));
@@ -150,6 +152,9 @@ public static class PlayCommand
             Platform.Notifications.LocalNotificationService.PrepareInBackground();
             // The first level build is mostly compilation: compile it on another thread while the window opens.
             if (warmUp) Game.Simulation.CodeWarmUp.Start(options.Level ?? 50);
+            // Last, once every other job is under way: the window's thread waits on any library being loaded.
+            try { GlDriverPreload.Run(); }
+            catch (Exception) { /* the GL loads its driver itself, as before */ }
         })
         {
             IsBackground = true,
