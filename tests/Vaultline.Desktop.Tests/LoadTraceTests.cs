@@ -95,20 +95,27 @@ public sealed partial class LoadTraceTests
         Assert.Matches(@"^frames of 'Slow' from 0 s: \d+ frames, 5\.00 ms per frame, slowest 5\.0 ms$", Assert.Single(shown));
     }
 
-    // The window shows a frame at its own end only when it is a new scene's first, the one timed on screen; a
-    // steady scene's frames (and the frame that built a scene, which drew the old one) are shown as the next begins.
-    [Fact]
-    public void OnlyANewScenesFirstFrame_IsToBeShownAsItEnds()
+    // A traced runtime whose first scene routes straight on to <paramref name="level"/>; "Next" is there to go on to.
+    private static (Runtime Rt, LoadTrace Trace, MemoryLogSink Lines) Routed(string level)
     {
         var log = new DebugLog();
         var lines = new MemoryLogSink();
         log.AddSink(lines);
         var rt = new Runtime(1, log);
-        rt.Scenes.Add("_route", r => r.LoadScene("Level"));
-        rt.Scenes.Add("Level", _ => { });
+        rt.Scenes.Add("_route", r => r.LoadScene(level));
+        rt.Scenes.Add(level, _ => { });
         rt.Scenes.Add("Next", _ => { });
         var trace = LoadTrace.Install(rt);
         rt.LoadSceneImmediately("_route");
+        return (rt, trace, lines);
+    }
+
+    // The window shows a frame at its own end only when it is a new scene's first, the one timed on screen; a
+    // steady scene's frames (and the frame that built a scene, which drew the old one) are shown as the next begins.
+    [Fact]
+    public void OnlyANewScenesFirstFrame_IsToBeShownAsItEnds()
+    {
+        var (rt, trace, lines) = Routed("Level");
         var frames = new List<(bool AtItsEnd, bool Timed)>();
         void Frame()
         {
@@ -131,15 +138,7 @@ public sealed partial class LoadTraceTests
     [Fact]
     public void ASceneLeftWithinItsFirstSecond_StillHasItsFirstFramesSaid()
     {
-        var log = new DebugLog();
-        var lines = new MemoryLogSink();
-        log.AddSink(lines);
-        var rt = new Runtime(1, log);
-        rt.Scenes.Add("_route", r => r.LoadScene("Quick"));
-        rt.Scenes.Add("Quick", _ => { });
-        rt.Scenes.Add("Next", _ => { });
-        var trace = LoadTrace.Install(rt);
-        rt.LoadSceneImmediately("_route");
+        var (rt, trace, lines) = Routed("Quick");
         void Frame()
         {
             trace.FrameBegins();
