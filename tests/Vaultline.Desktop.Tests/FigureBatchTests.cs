@@ -83,4 +83,37 @@ public sealed class FigureBatchTests
         // Every index still fits the 16-bit index buffer.
         Assert.True(FigureBatch.MaxVertices <= ushort.MaxValue + 1);
     }
+
+    [Theory]
+    [InlineData("a copy of the look", true)]
+    [InlineData("another colour", false)]
+    [InlineData("another second colour", false)]
+    [InlineData("another pattern", false)]
+    [InlineData("another pattern scale", false)]
+    [InlineData("less fog", false)]
+    [InlineData("glowing", false)]
+    [InlineData("another name", true)]
+    public void SlotsShareADraw_OnlyWhenTheirMaterialsDrawAlike(string change, bool shared)
+    {
+        static Material Look() => new("Shirt", new Color(0.9f, 0.2f, 0.2f))
+        {
+            SecondaryColor = new Color(1f, 1f, 1f),
+            Pattern = MaterialPattern.Stripes,
+            PatternScale = 2f,
+        };
+        var a = Look();
+        var b = Look();
+        switch (change)
+        {
+            case "another colour": b.Color = new Color(0.9f, 0.2f, 0.21f); break;
+            case "another second colour": b.SecondaryColor = new Color(0f, 0f, 0f); break;
+            case "another pattern": b.Pattern = MaterialPattern.Dots; break;
+            case "another pattern scale": b.PatternScale = 3f; break;
+            case "less fog": b.FogAmount = 0.5f; break;
+            case "glowing": b.Emissive = true; break;
+            case "another name": b.Name = "Copy"; break;
+        }
+        Assert.Equal(shared, SceneRenderer.SameSurface(a, b));
+        Assert.True(SceneRenderer.SameSurface(a, a));
+    }
 }

@@ -43,7 +43,7 @@ public sealed partial class SceneRenderer
     public bool LeaveOutSkinUnderSeeThrough { get; set; } = true;
 
     /// <summary>
-    /// Whether runners' slots that share a material are drawn together, one draw per material (<see cref="FigureBatch"/>):
+    /// Whether runners' slots that share a material (or materials that draw alike) are drawn together, one draw per material (<see cref="FigureBatch"/>):
     /// every opaque slot of that material in view, and see-through slots that follow one another from back to front.
     /// The same picture for fewer draws. Off, each slot of each runner is a draw of its own (to measure and compare).
     /// </summary>
@@ -132,7 +132,7 @@ public sealed partial class SceneRenderer
                 if (BatchFigures && kept > 0 && list[kept - 1].Figure >= firstSeeThrough)
                 {
                     var last = figureBatches[list[kept - 1].Figure];
-                    if (ReferenceEquals(last.Material, item.Material) && last.HasRoomFor(group))
+                    if (SameSurface(last.Material!, item.Material) && last.HasRoomFor(group))
                     {
                         last.Add(group);
                         continue;
@@ -153,10 +153,18 @@ public sealed partial class SceneRenderer
         for (int b = 0; b < figureBatchCount; b++)
         {
             var batch = figureBatches[b];
-            if (ReferenceEquals(batch.Material, material) && batch.HasRoomFor(group)) return b;
+            if (SameSurface(batch.Material!, material) && batch.HasRoomFor(group)) return b;
         }
         return -1;
     }
+
+    /// <summary>
+    /// Whether two materials draw alike: the same program and the same values sent for it (runners dressed alike
+    /// often wear copies of one look rather than one material).
+    /// </summary>
+    internal static bool SameSurface(EngineMaterial a, EngineMaterial b) => ReferenceEquals(a, b) ||
+        (a.Color == b.Color && a.SecondaryColor == b.SecondaryColor && a.Pattern == b.Pattern && a.PatternScale == b.PatternScale &&
+         a.FogAmount == b.FogAmount && a.Emissive == b.Emissive);
 
     private int NewFigureBatch(EngineMaterial material, FigureGroup group)
     {
