@@ -134,9 +134,22 @@ public sealed class GameWindow
         try
         {
             scene = new SceneRenderer(runtime.Log);
-            // While the host still makes the runtime, the GL gets ready for the first level's first frame.
+            // While the host still makes the runtime, the GL gets ready for the first level's first frame: the
+            // interface's font is handed over as soon as its glyphs are drawn (every first frame shows text; the
+            // programs warmed last may not be the level's), then the programs are built.
             if (RuntimeReady is { } ready)
-                while (!ready() && scene.WarmUpStep()) { }
+            {
+                bool font = false;
+                while (!ready())
+                {
+                    if (!font && Ui.UiFont.Ready)
+                    {
+                        Ui.UiFont.EnsureLoaded(runtime.Log);
+                        font = true;
+                    }
+                    else if (!scene.WarmUpStep()) break;
+                }
+            }
             Opened?.Invoke();
             scene.AdoptStaticTrack(PreparedTrack);
             PreparedTrack = null;

@@ -41,6 +41,15 @@ internal static class UiFont
         lock (Gate) preparing ??= Task.Run(Rasterise);
     }
 
+    /// <summary>Whether loading would not wait: the glyphs drawn in the background are ready, or the font is loaded.</summary>
+    public static bool Ready
+    {
+        get
+        {
+            lock (Gate) return loaded || preparing is { IsCompleted: true };
+        }
+    }
+
     /// <summary>Loads the font the first time the window draws; the window must be open.</summary>
     public static void EnsureLoaded(DebugLog log)
     {
