@@ -60,6 +60,78 @@ public sealed class PatternWindowTests : IDisposable
         Assert.True(failed.Count == 0, $"torso at ({x0},{y0}, {w}x{h}):\n" + string.Join("\n", failed));
     }
 
+    /// <summary>
+    /// A floor's front face across the track's stripes is one colour: it lies where the stripes' value wraps, and
+    /// drawn from there rounding alone would pick one colour or the other pixel by pixel, a speckle that crawls as the
+    /// camera moves. Level 100 has such fronts after its gaps; its track is blue, so the runners, the crown and the
+    /// labels in front of a face drop out of the count.
+    /// </summary>
+    [WindowFact]
+    public void AFloorsFrontAcrossTheStripes_IsOneColourNotASpeckle()
+    {
+        Assert.True(VirtualDisplay.Get() != null, VirtualDisplay.SkipReason);
+        const float at = 8f;
+        var faces = ExposedFloorFronts("100", at);
+        Assert.True(faces.Count > 0, "no floor front faces the camera in full at the moment");
+        var png = Path.Combine(dir, "fronts.png");
+        var (exit, output) = WindowRun.Run("--level", "100", "--autoplay", "--no-vsync", "--data-dir", dir,
+            "--screenshot", png, "--at", at.ToString(CultureInfo.InvariantCulture));
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        var image = PngImage.Load(png);
+        static bool blue(byte r, byte g, byte b) => b > r + 30 && b > g + 10;
+        static float light(byte r, byte g, byte b) => 0.3f * r + 0.59f * g + 0.11f * b;
+        int looked = 0, speckles = 0;
+        foreach (var (x0, y0, x1, y1) in faces)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0 + 1; x < x1; x++)
+                {
+                    var (r, g, b) = image[x, y];
+                    var (lr, lg, lb) = image[x - 1, y];
+                    var (rr, rg, rb) = image[x + 1, y];
+                    if (!blue(r, g, b) || !blue(lr, lg, lb) || !blue(rr, rg, rb)) continue;
+                    looked++;
+                    // Light, fog and the edges' shading change smoothly along a row; a speckle stands out of it.
+                    if (MathF.Abs(light(r, g, b) - 0.5f * (light(lr, lg, lb) + light(rr, rg, rb))) > 10f) speckles++;
+                }
+        Assert.True(looked >= 100, $"only {looked} pixels of floor fronts seen in {string.Join(", ", faces)} (picture: {png})");
+        Assert.True(speckles * 100 <= looked, $"{speckles} of {looked} pixels of floor fronts {string.Join(", ", faces)} stand out of their rows (picture: {png})");
+    }
+
+    /// <summary>
+    /// The inner rectangles, in pixels and a few pixels in from the edges, of the floors' fronts that face the camera in
+    /// full at the moment: after a gap (no floor ends where they begin) and wholly in the picture.
+    /// </summary>
+    private static List<(int X0, int Y0, int X1, int Y1)> ExposedFloorFronts(string level, float at)
+    {
+        using var twin = HeadlessGame.Start("--level", level, "--autoplay");
+        while (twin.Runtime.Time.TimeAsDouble + 1e-6 < at) twin.Tick();
+        var camera = Camera.Main(twin.Runtime)!;
+        var floors = new List<(Vector3 Min, Vector3 Max)>();
+        foreach (var e in twin.Runtime.Entities)
+            if (e.Name.StartsWith("Floor", StringComparison.Ordinal) && e.GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
+            {
+                var m = e.Transform.LocalToWorldMatrix;
+                var a = Vector3.Transform(mesh.Bounds.Min, m);
+                var b = Vector3.Transform(mesh.Bounds.Max, m);
+                floors.Add((Vector3.Min(a, b), Vector3.Max(a, b)));
+            }
+        var faces = new List<(int, int, int, int)>();
+        foreach (var (min, max) in floors)
+        {
+            if (floors.Exists(o => MathF.Abs(o.Max.Z - min.Z) < 0.01f && o.Min.X < max.X && o.Max.X > min.X)) continue;
+            var lt = camera.WorldToScreenPoint(new Vector3(min.X, max.Y, min.Z));
+            var rt = camera.WorldToScreenPoint(new Vector3(max.X, max.Y, min.Z));
+            var lb = camera.WorldToScreenPoint(new Vector3(min.X, min.Y, min.Z));
+            var rb = camera.WorldToScreenPoint(new Vector3(max.X, min.Y, min.Z));
+            if (lt.Z < 1f) continue;
+            int x0 = (int)MathF.Ceiling(MathF.Max(lt.X, lb.X)) + 4, x1 = (int)MathF.Floor(MathF.Min(rt.X, rb.X)) - 4;
+            int y0 = (int)MathF.Ceiling(MathF.Max(lt.Y, rt.Y)) + 2, y1 = (int)MathF.Floor(MathF.Min(lb.Y, rb.Y)) - 2;
+            if (x0 < 1 || y0 < 0 || x1 >= camera.PixelWidth - 1 || y1 >= camera.PixelHeight || x1 - x0 < 8 || y1 < y0) continue;
+            faces.Add((x0, y0, x1, y1));
+        }
+        return faces;
+    }
+
     /// <summary>The square around the player's chest, halfway to its hips each side, at the screenshot's moment.</summary>
     private static (int X, int Y, int W, int H) Torso()
     {

@@ -218,7 +218,9 @@ public sealed class LitShader : IDisposable
             vec3 an = abs(objNormal);
             vec3 across = stripeAxis.yzx;
             #if PATTERN == 1
-            return step(0.5, fract(dot(p, stripeAxis) + 0.25));
+            // A hair inside the surface: a face across the stripes (a floor's front) sits where
+            // the stripes' value wraps, and rounding alone would pick its colour pixel by pixel.
+            return step(0.5, fract(dot(p - objNormal * 0.01, stripeAxis) + 0.25));
             #elif PATTERN == 2
             vec3 c = floor(p + 0.25 + objNormal * 0.01);
             return mod(c.x + c.y + c.z, 2.0);
@@ -231,7 +233,7 @@ public sealed class LitShader : IDisposable
             float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
             return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
             #elif PATTERN == 5
-            return step(0.5, fract(dot(p, stripeAxis + across) * 0.7071));
+            return step(0.5, fract(dot(p - objNormal * 0.01, stripeAxis + across) * 0.7071));
             #elif PATTERN == 6
             vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
             vec2 q = fract(uv) - 0.5;
