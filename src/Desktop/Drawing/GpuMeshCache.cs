@@ -30,16 +30,7 @@ public sealed class GpuMeshCache : IDisposable
     /// <summary>The scenery mesh's cells uploaded in packs (<see cref="SceneryPacks"/>).</summary>
     public SceneryPacks GetPacked(EngineMesh mesh)
     {
-        if (packedEntries.TryGetValue(mesh, out var e))
-        {
-            if (e.Version == mesh.Version)
-            {
-                e.LastUsed = frame;
-                return e.Packs;
-            }
-            e.Packs.Unload();
-            packedEntries.Remove(mesh);
-        }
+        if (Current(packedEntries, mesh) is { } e) return e.Packs;
         var packs = SceneryPacks.Lay(mesh);
         packs.Upload(mesh);
         packedEntries[mesh] = new PackedEntry { Packs = packs, Version = mesh.Version, LastUsed = frame };
@@ -53,19 +44,24 @@ public sealed class GpuMeshCache : IDisposable
     public GpuChunk[] Get(EngineMesh mesh, bool scenery = false)
     {
         var cache = scenery ? sceneryEntries : entries;
-        if (cache.TryGetValue(mesh, out var e))
-        {
-            if (e.Version == mesh.Version)
-            {
-                e.LastUsed = frame;
-                return e.Chunks;
-            }
-            Unload(e);
-            cache.Remove(mesh);
-        }
+        if (Current(cache, mesh) is { } e) return e.Chunks;
         var chunks = Upload(mesh, scenery);
         cache[mesh] = new Entry { Chunks = chunks, Version = mesh.Version, LastUsed = frame };
         return chunks;
+    }
+
+    /// <summary>The mesh's upload if it is of the mesh's current version (marked used), else null, a stale one freed.</summary>
+    private T? Current<T>(Dictionary<EngineMesh, T> cache, EngineMesh mesh) where T : Uploaded
+    {
+        if (!cache.TryGetValue(mesh, out var e)) return null;
+        if (e.Version == mesh.Version)
+        {
+            e.LastUsed = frame;
+            return e;
+        }
+        e.Unload();
+        cache.Remove(mesh);
+        return null;
     }
 
     /// <summary>Call once per frame after drawing.</summary>
@@ -75,23 +71,16 @@ public sealed class GpuMeshCache : IDisposable
         if (frame % 120 != 0) return;
         Evict(entries);
         Evict(sceneryEntries);
-        foreach (var (mesh, e) in packedEntries)
-            if (frame - e.LastUsed > EvictAfterFrames) evictScratch.Add(mesh);
-        foreach (var mesh in evictScratch)
-        {
-            packedEntries[mesh].Packs.Unload();
-            packedEntries.Remove(mesh);
-        }
-        evictScratch.Clear();
+        Evict(packedEntries);
     }
 
-    private void Evict(Dictionary<EngineMesh, Entry> cache)
+    private void Evict<T>(Dictionary<EngineMesh, T> cache) where T : Uploaded
     {
         foreach (var (mesh, e) in cache)
             if (frame - e.LastUsed > EvictAfterFrames) evictScratch.Add(mesh);
         foreach (var mesh in evictScratch)
         {
-            Unload(cache[mesh]);
+            cache[mesh].Unload();
             cache.Remove(mesh);
         }
         evictScratch.Clear();
@@ -99,17 +88,12 @@ public sealed class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Unload(e);
-        foreach (var e in sceneryEntries.Values) Unload(e);
-        foreach (var e in packedEntries.Values) e.Packs.Unload();
+        foreach (var e in entries.Values) e.Unload();
+        foreach (var e in sceneryEntries.Values) e.Unload();
+        foreach (var e in packedEntries.Values) e.Unload();
         entries.Clear();
         sceneryEntries.Clear();
         packedEntries.Clear();
-    }
-
-    private static void Unload(Entry e)
-    {
-        foreach (var c in e.Chunks) Raylib.UnloadMesh(c.Mesh);
     }
 
     private static GpuChunk[] Upload(EngineMesh source, bool scenery)
@@ -211,17 +195,29 @@ public sealed class GpuMeshCache : IDisposable
         return new GpuChunk(m, lo, hi, always, thresholds[(first + always)..(first + count)]);
     }
 
-    private sealed class PackedEntry
+    /// <summary>What one mesh's upload keeps: the version it was made of, when it was last drawn, and how to free it.</summary>
+    private abstract class Uploaded
     {
-        public SceneryPacks Packs = null!;
         public int Version;
         public long LastUsed;
+
+        public abstract void Unload();
     }
 
-    private sealed class Entry
+    private sealed class PackedEntry : Uploaded
+    {
+        public SceneryPacks Packs = null!;
+
+        public override void Unload() => Packs.Unload();
+    }
+
+    private sealed class Entry : Uploaded
     {
         public GpuChunk[] Chunks = Array.Empty<GpuChunk>();
-        public int Version;
-        public long LastUsed;
+
+        public override void Unload()
+        {
+            foreach (var c in Chunks) Raylib.UnloadMesh(c.Mesh);
+        }
     }
 }
