@@ -190,9 +190,8 @@ public sealed class GpuMeshCache : IDisposable
         for (int i = 0; i < indices.Count; i++) ind[i] = indices[i];
         Raylib.UploadMesh(ref m, false);
         if (thresholds == null) return new GpuChunk(m, lo, hi);
-        int count = indices.Count / 3, always = 0;
-        while (always < count && thresholds[first + always] == float.NegativeInfinity) always++;
-        return new GpuChunk(m, lo, hi, always, thresholds[(first + always)..(first + count)]);
+        var (always, rest) = SceneryCells.Leading(thresholds, first, first + indices.Count / 3);
+        return new GpuChunk(m, lo, hi, always, rest);
     }
 
     /// <summary>What one mesh's upload keeps: the version it was made of, when it was last drawn, and how to free it.</summary>

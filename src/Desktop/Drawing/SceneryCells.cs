@@ -65,6 +65,17 @@ public static class SceneryCells
     }
 
     /// <summary>
+    /// Of the ordered triangles <paramref name="from"/> to <paramref name="to"/> (thresholds from <see cref="Order"/>),
+    /// how many at their start every eye draws, and the rising thresholds of the rest: what a cell keeps.
+    /// </summary>
+    public static (int Always, float[] Thresholds) Leading(float[] thresholds, int from, int to)
+    {
+        int always = 0;
+        while (from + always < to && thresholds[from + always] == float.NegativeInfinity) always++;
+        return (always, thresholds[(from + always)..to]);
+    }
+
+    /// <summary>
     /// Orders a cell's triangles: first those an eye of the camera's region may see from anywhere (nearest along the
     /// course first, so that nearer faces are drawn before what they hide), then the rest by <see cref="Threshold"/>;
     /// gives each triangle's threshold in the new order.

@@ -104,9 +104,8 @@ public sealed class SceneryPacks
             lo = Vector3.Min(lo, p);
             hi = Vector3.Max(hi, p);
         }
-        int always = 0;
-        while (from + always < to && thresholds[from + always] == float.NegativeInfinity) always++;
-        return new GpuChunk(default, lo, hi, always, thresholds[(from + always)..to], pack, start, to - from);
+        var (always, rest) = SceneryCells.Leading(thresholds, from, to);
+        return new GpuChunk(default, lo, hi, always, rest, pack, start, to - from);
     }
 
     /// <summary>Hands each pack's vertices to the GPU, with its index buffer dynamic: it is written every frame.</summary>
