@@ -1,6 +1,8 @@
 using Vaultline.Desktop.Drawing;
 using Vaultline.Engine.Core;
 using Vaultline.Engine.Input;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Vaultline.Desktop.Tests;
 
@@ -131,5 +133,32 @@ public sealed class FramePresenterTests
         }
         Assert.Equal(turns.Length, inputs);
         Assert.Equal(turns.Count(t => t != 'L'), draws);
+    }
+
+    /// <summary>
+    /// The game window itself, flat out, as a player without vsync gets it: only a new scene's first frame (the one
+    /// the load trace times on screen) is shown as it ends; every other frame as the next one begins.
+    /// </summary>
+    [WindowFact]
+    public void TheGameWindowFlatOut_ShowsItsFramesAsTheNextBegins()
+    {
+        Assert.True(VirtualDisplay.Get() != null, VirtualDisplay.SkipReason);
+        var dir = DataDirectory.CreateTemporary();
+        try
+        {
+            var (exit, output) = WindowRun.Run("--level", "1", "--autoplay", "--no-vsync", "--data-dir", Path.Combine(dir, "data"),
+                "--screenshot", Path.Combine(dir, "shot.png"), "--at", "2");
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            var said = Regex.Match(output, @"; (\d+) of (\d+) frames shown as the next began");
+            Assert.True(said.Success, $"no count of the frames shown:\n{output}");
+            long late = long.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
+            long ended = long.Parse(said.Groups[2].Value, CultureInfo.InvariantCulture);
+            // The start's first scene and the level: a few first frames at most, of a hundred and more.
+            Assert.True(ended >= 100 && late >= ended - 5, $"{late} of {ended} frames shown as the next began:\n{output}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

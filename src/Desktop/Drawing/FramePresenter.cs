@@ -32,12 +32,22 @@ public sealed class FramePresenter
         polled = false;
     }
 
+    /// <summary>Frames ended so far, and of them those shown as the next one began (the rest at their own end).</summary>
+    public long Ended { get; private set; }
+
+    public long ShownAsNextBegan { get; private set; }
+
     /// <summary>Shows the frame still pending; call before the window draws anything.</summary>
-    public void BeginDrawing() => Present();
+    public void BeginDrawing()
+    {
+        if (Pending) ShownAsNextBegan++;
+        Present();
+    }
 
     /// <summary>Ends the window's drawing, in place of Raylib's end of drawing.</summary>
     public void EndFrame()
     {
+        Ended++;
         if (Deferred)
         {
             window.Flush();

@@ -204,7 +204,7 @@ public sealed class GameWindow
                 if (Replay is { Done: false } && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             }
             if (measuredFrames > 0)
-                runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}"));
+                runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}; {presenter.ShownAsNextBegan} of {presenter.Ended} frames shown as the next began"));
         }
         finally
         {
