@@ -27,7 +27,8 @@ public sealed class PresenterThread : IDisposable
     private readonly object gate = new();
     private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
     private readonly IntPtr[] fences = new IntPtr[2];
-    private readonly (int Width, int Height)[] sizes = new (int, int)[2];
+    // Each handed-over frame's target texture and size, as it was drawn.
+    private readonly (uint Texture, int Width, int Height)[] drawn = new (uint, int, int)[2];
     // Frames handed to this thread, and of them those on the screen; frame n is drawn into target n % 2.
     private long posted, shown;
     private bool stopping, began;
@@ -185,7 +186,7 @@ public sealed class PresenterThread : IDisposable
         lock (gate)
         {
             fences[index] = fence;
-            sizes[index] = (targets[index].Texture.Width, targets[index].Texture.Height);
+            drawn[index] = (targets[index].Texture.Id, targets[index].Texture.Width, targets[index].Texture.Height);
             posted++;
             Monitor.PulseAll(gate);
         }
@@ -201,7 +202,6 @@ public sealed class PresenterThread : IDisposable
     private void Loop()
     {
         var fbos = new uint[targets.Length];
-        var attached = new uint[targets.Length];
         try
         {
             if (Glx.glXMakeContextCurrent(display, drawable, drawable, presenterContext) == 0)
@@ -219,16 +219,14 @@ public sealed class PresenterThread : IDisposable
             {
                 int index;
                 IntPtr fence;
-                (int Width, int Height) size;
-                uint texture;
+                (uint Texture, int Width, int Height) size;
                 lock (gate)
                 {
                     while (!stopping && shown == posted) Monitor.Wait(gate);
                     if (shown == posted) break;
                     index = (int)(shown % targets.Length);
                     fence = fences[index];
-                    size = sizes[index];
-                    texture = targets[index].Texture.Id;
+                    size = drawn[index];
                 }
                 if (fence != 0)
                 {
@@ -237,11 +235,9 @@ public sealed class PresenterThread : IDisposable
                     gl.DeleteSync(fence);
                 }
                 gl.BindFramebuffer(ReadFramebuffer, fbos[index]);
-                if (attached[index] != texture)
-                {
-                    gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, texture, 0);
-                    attached[index] = texture;
-                }
+                // Attached every frame: a target made again at a new size may get the name of the one it replaced,
+                // and this framebuffer would still hold the old texture by that name.
+                gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, size.Texture, 0);
                 gl.BindFramebuffer(DrawFramebuffer, 0);
                 gl.BlitFramebuffer(0, 0, size.Width, size.Height, 0, 0, size.Width, size.Height, ColorBufferBit, Nearest);
                 // The swap waits for this context's copy alone; after it, the target may be drawn into again.
