@@ -82,6 +82,7 @@ public sealed class PresenterThread : IDisposable
         if (setting == "off") return null;
         string? why = null;
         PresenterThread? made = null;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (setting == "refuse") why = "refused by " + Variable;
@@ -96,7 +97,7 @@ public sealed class PresenterThread : IDisposable
             log.Info($"frames swapped by the window itself: no presenting context ({why})");
             return null;
         }
-        log.Info("frames presented from a second GL context on their own thread");
+        log.Info(FormattableString.Invariant($"frames presented from a second GL context on their own thread (set up in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0.0} ms)"));
         return made;
     }
 
