@@ -32,9 +32,10 @@ public sealed class LitShader : IDisposable
     /// The light of a vertex, and what every surface program hands its fragments: the same values in the same
     /// order whichever kind of mesh it draws. A software GL builds triangle set-up code for each set of values a
     /// fragment program reads (several milliseconds each on a level's first frame, kept nowhere between starts), and
-    /// sets up every value of every triangle on the drawing thread, four at a time: so the programs read one of three
-    /// sets, the first two values for plain surfaces, the first four for patterned ones and all six where edges darken,
-    /// and nothing per vertex that the fragments can work out from another value and the draw's own uniforms.
+    /// sets up every value of every triangle on the drawing thread, four at a time: so the programs read one of four
+    /// sets, the first two values for plain surfaces (with the coverage beneath for a runner's), the first four for
+    /// patterned ones and all six where edges darken, and nothing per vertex that the fragments can work out from
+    /// another value and the draw's own uniforms.
     /// The sun and the ambient are one value across a flat face, so they are worked out per vertex; what the rim
     /// light and the fog need per pixel comes as values that are linear across a face (the way to the eye, and the
     /// normal along it), so that interpolating them loses nothing.
@@ -275,14 +276,10 @@ public sealed class LitShader : IDisposable
             #else
             finalColor = vec4(color, albedo.a);
             #endif
-            // Every value of the set read, by programs that need fewer too, so that all of them share one set-up.
-            #if !defined(SHARED)
-            #elif defined(LEAN)
-            if (unread != 0.0) finalColor += shade + eye;
-            #elif defined(BEVEL)
-            if (unread != 0.0) finalColor += shade + eye + place + objNormal + pieceCentre + vec4(pieceHalf, 0.0);
-            #else
-            if (unread != 0.0) finalColor += shade + eye + place + objNormal;
+            #if defined(SHARED) && !defined(LEAN)
+            // What of its set a patterned or bevelled program does not need is read all the same (each value read
+            // costs a little per pixel; plain surfaces keep to their own), so that all of them share one set-up.
+            if (unread != 0.0) finalColor.r += place.x + place.y + place.z + place.w + objNormal.x + objNormal.y + objNormal.z + objNormal.w + eye.w;
             #endif
             #endif
         }
