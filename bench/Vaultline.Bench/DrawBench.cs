@@ -21,7 +21,8 @@ namespace Vaultline.Bench;
 /// <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
 /// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
-/// window of that size (the bare frame too); in one wider than the view, <c>--wide-ab</c> compares the view drawn
+/// window of that size (the bare frame too); <c>--present-ab</c> compares the frames put on the screen from the presenter
+/// thread's own context against the window's own swap; in one wider than the view, <c>--wide-ab</c> compares the view drawn
 /// straight into the window between bars against the view drawn into a picture that is then put there.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
@@ -164,6 +165,12 @@ public static class DrawBench
         // A window wider than the view: the view drawn straight into the window between bars, or into a picture put there.
         if (args.Contains("--wide-ab"))
             CompareLive(probe, sim, blocks, on => WindowView.Direct = on, "with the view drawn straight into the window", "through a picture of the view");
+        // Frames put on the screen from a second context on their own thread, or swapped by the window's own context.
+        if (args.Contains("--present-ab"))
+        {
+            if (!probe.HasPresenterThread) Console.WriteLine("  no presenter thread (not a software GL, or it could not be set up)");
+            else CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
+        }
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         // Runners' slots of one material drawn together, or each slot of each runner alone.
         if (args.Contains("--figure-batches-ab")) CompareFigureBatches(probe, sim, blocks);
