@@ -149,12 +149,14 @@ public sealed class FramePresenterTests
             var (exit, output) = WindowRun.Run("--level", "1", "--autoplay", "--no-vsync", "--data-dir", Path.Combine(dir, "data"),
                 "--screenshot", Path.Combine(dir, "shot.png"), "--at", "2");
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-            var said = Regex.Match(output, @"; (\d+) of (\d+) frames shown as the next began");
+            var said = Regex.Match(output, @"; (\d+) of (\d+) frames shown as the next began, (\d+) by the presenter thread");
             Assert.True(said.Success, $"no count of the frames shown:\n{output}");
             long late = long.Parse(said.Groups[1].Value, CultureInfo.InvariantCulture);
             long ended = long.Parse(said.Groups[2].Value, CultureInfo.InvariantCulture);
-            // The start's first scene and the level: a few first frames at most, of a hundred and more.
-            Assert.True(ended >= 100 && late >= ended - 5, $"{late} of {ended} frames shown as the next began:\n{output}");
+            long byThread = long.Parse(said.Groups[3].Value, CultureInfo.InvariantCulture);
+            // The start's first scene and the level: a few first frames at most, of a hundred and more. The
+            // presenter thread's frames never hold the next one up either.
+            Assert.True(ended >= 100 && late + byThread >= ended - 5, $"{late} of {ended} frames shown as the next began, {byThread} by the thread:\n{output}");
         }
         finally
         {

@@ -19,7 +19,11 @@ internal sealed class WindowSession : IDisposable
     /// <summary>The executable on a display of the caller's own rather than the shared test display.</summary>
     public static WindowSession OnDisplay(string display, params string[] args) => new(display, args);
 
-    private WindowSession(string? display, string[] args)
+    /// <summary>The same, with variables of its own in its environment.</summary>
+    public static WindowSession OnDisplay(string display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        new(display, args, environment);
+
+    private WindowSession(string? display, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "vaultline"))
         {
@@ -29,6 +33,8 @@ internal sealed class WindowSession : IDisposable
         psi.Environment["DISPLAY"] = display ?? VirtualDisplay.Get() ?? "";
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (environment != null)
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);

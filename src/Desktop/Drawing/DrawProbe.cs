@@ -19,6 +19,7 @@ public sealed class DrawProbe : IDisposable
     private readonly bool offscreen;
     private readonly WindowView windowView = new();
     private readonly ViewRect view;
+    private readonly PresenterThread? presenterThread;
 
     public DrawProbe(Runtime runtime, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, bool offscreen = false)
     {
@@ -30,6 +31,9 @@ public sealed class DrawProbe : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         batchBuffers = BatchBuffers.Install();
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
+        // Frames presented from their own thread, as the game window does under a software GL.
+        else if (PresenterThread.SoftwareGl()) presenterThread = PresenterThread.TryStart(runtime.Log);
+        Presenter.Thread = presenterThread;
         scene = new SceneRenderer(runtime.Log);
         // A window wider than the game's view draws it between bars, as the game window does.
         view = WindowLayout.View(width, height);
@@ -45,6 +49,26 @@ public sealed class DrawProbe : IDisposable
     /// worked out as its drawing begins (to measure what that gains).
     /// </summary>
     public bool PrepareFirst { get; set; } = true;
+
+    /// <summary>
+    /// Whether the frames are put on the screen from the presenter thread (when it could be started), as the game
+    /// window does, or swapped by the window itself.
+    /// </summary>
+    public bool PresentFromThread
+    {
+        get => Presenter.Thread != null;
+        set
+        {
+            Presenter.Present();
+            Presenter.Thread = value ? presenterThread : null;
+        }
+    }
+
+    /// <summary>Whether the presenter thread could be started.</summary>
+    public bool HasPresenterThread => presenterThread != null;
+
+    /// <summary>Bytes allocated on the presenter thread so far (0 without one).</summary>
+    public long PresenterBytes => presenterThread?.AllocatedBytes ?? 0;
 
     /// <summary>Ends and shows the frames as the game window does.</summary>
     public FramePresenter Presenter { get; } = new(RaylibWindowFrame.Instance);
@@ -156,6 +180,8 @@ public sealed class DrawProbe : IDisposable
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
+        else Presenter.BeginView(w, h);
+        windowView.Outer = offscreen ? target : Presenter.Target;
         windowView.Begin(view.X, view.Y, view.Width, view.Height, w, h);
         long sceneBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         scene.Draw(runtime, view.Width, view.Height);
@@ -228,6 +254,7 @@ public sealed class DrawProbe : IDisposable
     public void Dispose()
     {
         runtime.Draw = null;
+        presenterThread?.Dispose();
         if (offscreen) Raylib.UnloadRenderTexture(target);
         windowView.Dispose();
         scene.Dispose();

@@ -19,6 +19,18 @@ public sealed class FramePresenter
 
     public bool Deferred { get; set; } = true;
 
+    /// <summary>
+    /// Puts the deferred frames on the screen from a second context on its own thread, when set (a software GL);
+    /// without it, or once it has failed, or while frames are not deferred, the window swaps its own.
+    /// </summary>
+    public PresenterThread? Thread { get; set; }
+
+    /// <summary>Whether the frame about to be drawn goes to the presenter thread.</summary>
+    public bool Threaded => Deferred && Thread is { Failure: null };
+
+    /// <summary>Frames put on the screen by the presenter thread.</summary>
+    public long ShownByThread => Thread?.Shown ?? 0;
+
     /// <summary>A frame drawn and handed to the GL but not yet on the screen.</summary>
     public bool Pending { get; private set; }
 
@@ -41,13 +53,33 @@ public sealed class FramePresenter
     public void BeginDrawing()
     {
         if (Pending) ShownAsNextBegan++;
+        // The presenter thread's frames wait only for their target, in the view's begin.
+        if (Threaded && !Pending) return;
         Present();
     }
+
+    /// <summary>
+    /// Begins the frame's picture of <paramref name="width"/> × <paramref name="height"/> (the window's size): in
+    /// the next target of the presenter thread when frames go there, else in the back buffer as before. Call just
+    /// after Raylib's begin of drawing.
+    /// </summary>
+    public void BeginView(int width, int height)
+    {
+        if (Threaded) Thread!.BeginFrame(width, height);
+    }
+
+    /// <summary>The presenter's target being drawn into; null when the frame is drawn into the back buffer.</summary>
+    public Raylib_cs.RenderTexture2D? Target => Thread is { InTarget: true } t ? t.Current : null;
 
     /// <summary>Ends the window's drawing, in place of Raylib's end of drawing.</summary>
     public void EndFrame()
     {
         Ended++;
+        if (Thread is { InTarget: true } thread)
+        {
+            thread.EndFrame();
+            return;
+        }
         if (Deferred)
         {
             window.Flush();
@@ -61,6 +93,8 @@ public sealed class FramePresenter
     /// <summary>Puts the pending frame on the screen, waiting for its pixels.</summary>
     public void Present()
     {
+        // Before the window swaps or reads the screen itself, what the presenter thread holds goes first.
+        Thread?.WaitShown();
         if (!Pending) return;
         Pending = false;
         window.Swap();

@@ -23,6 +23,12 @@ public sealed class WindowView : IDisposable
     /// <summary>Off, the view is drawn into a picture of its size that is then put between the bars (to compare against).</summary>
     public static bool Direct { get; set; } = true;
 
+    /// <summary>
+    /// The target the window's frame is drawn into instead of the back buffer (the presenter thread's); null for the
+    /// back buffer. The picture of the view is put there.
+    /// </summary>
+    public RenderTexture2D? Outer { get; set; }
+
     /// <summary>The view's rectangle in the window (from its top left) while a view is drawn straight into it; null otherwise.</summary>
     public static (int X, int Y, int Width, int Height, int WindowHeight)? Placed { get; private set; }
 
@@ -58,6 +64,7 @@ public sealed class WindowView : IDisposable
         if (throughPicture)
         {
             Raylib.EndTextureMode();
+            if (Outer is { } outer) Raylib.BeginTextureMode(outer);
             Raylib.ClearBackground(BarColor);
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(x, y, width, height), Vector2.Zero, 0f, Color.White);
             return;

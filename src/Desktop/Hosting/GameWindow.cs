@@ -128,6 +128,8 @@ public sealed class GameWindow
             return 1;
         }
         var batchBuffers = BatchBuffers.Install();
+        // Under a software GL the frames go to the screen from a second context on their own thread.
+        if (PresenterThread.SoftwareGl()) presenter.Thread = PresenterThread.TryStart(runtime.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PlaceOnMonitor(size == null, placement);
@@ -204,11 +206,14 @@ public sealed class GameWindow
                 if (Replay is { Done: false } && Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             }
             if (measuredFrames > 0)
-                runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}; {presenter.ShownAsNextBegan} of {presenter.Ended} frames shown as the next began"));
+                runtime.Log.Info(FormattableString.Invariant($"{measuredFrames} frames, {measuredSeconds * 1000.0 / measuredFrames:0.00} ms per frame{(options.NoVsync || screenshot ? " (no vsync)" : "")}; {presenter.ShownAsNextBegan} of {presenter.Ended} frames shown as the next began, {presenter.ShownByThread} by the presenter thread"));
         }
         finally
         {
             runtime.Draw = null;
+            // Joined before anything of the window goes: it draws into the window's drawable.
+            presenter.Thread?.Dispose();
+            presenter.Thread = null;
             if (!fixedRun && options.WindowSize == null && store != null) windowed?.Save(store);
             audio?.Dispose();
             (liveInput as IDisposable)?.Dispose();
@@ -357,6 +362,8 @@ public sealed class GameWindow
         presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
+        presenter.BeginView(w, h);
+        viewPass.Outer = presenter.Target;
         try
         {
             // A window wider than the view draws the game into the view's part of it, between bars.
