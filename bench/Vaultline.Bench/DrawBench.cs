@@ -24,6 +24,7 @@ namespace Vaultline.Bench;
 /// window of that size (the bare frame too); <c>--present-ab</c> compares the frames put on the screen from the presenter
 /// thread's own context against the window's own swap; in one wider than the view, <c>--wide-ab</c> compares the view drawn
 /// straight into the window between bars against the view drawn into a picture that is then put there.
+/// <c>--inputs-ab</c> compares the surface programs reading their shared sets of values against each reading only its own.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -88,6 +89,10 @@ public static class DrawBench
         long pose0 = probe.Scene.FigurePoseTicks;
         long end0 = RaylibWindowFrame.EndTicks, swapTicks0 = RaylibWindowFrame.SwapTicks;
         long before0 = probe.BeforeSceneTicks, sceneHand0 = probe.SceneTicks, uiHand0 = probe.InterfaceHandTicks;
+        var st = probe.Scene.Stages;
+        var (prep0, pose1, sort0, gather0, send0, fdraw0) = (st.Prepare, st.FigurePose, st.Sort, st.FigureGather, st.FigureSend, st.FigureDraw);
+        var (sg0, ss0) = (st.SceneryGather, st.ScenerySend);
+        var (opaque0, track0, scenery0, skyShadows0, seeThrough0, particles0) = (st.DrawOpaque, st.DrawTrack, st.DrawScenery, st.DrawSkyAndShadows, st.DrawSeeThrough, st.DrawParticles);
         var all = Measure(probe, sim, blocks);
         int frames = blocks * BlockFrames;
         double poseMs = Stopwatch.GetElapsedTime(0, probe.Scene.FigurePoseTicks - pose0).TotalMilliseconds / frames;
@@ -98,6 +103,7 @@ public static class DrawBench
         double Per(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"  of a frame, after the swap: {Per(probe.BeforeSceneTicks - before0):0.000} ms to the scene's first draw, the scene handed over in {Per(probe.SceneTicks - sceneHand0):0.00} ms, the interface in {Per(probe.InterfaceHandTicks - uiHand0):0.00} ms"));
         Console.WriteLine(string.Create(inv, $"  of a frame, the runtime's own step (physics, sensors, animation, game logic; not drawn in a still frame): {stepMs:0.00} ms"));
+        Console.WriteLine(string.Create(inv, $"  main thread per frame: step {stepMs:0.000}, prepare {Per(st.Prepare - prep0):0.000} (runners posed {Per(st.FigurePose - pose1):0.000}, sorting {Per(st.Sort - sort0):0.000}, runners batched {Per(st.FigureGather - gather0):0.000} and sent {Per(st.FigureSend - send0):0.000}), scene handed over {Per(probe.SceneTicks - sceneHand0):0.000} (opaque {Per(st.DrawOpaque - opaque0):0.000}: runners {Per(st.FigureDraw - fdraw0):0.000}, track {Per(st.DrawTrack - track0):0.000}, scenery {Per(st.DrawScenery - scenery0):0.000} (indices written {Per(st.SceneryGather - sg0):0.000}, sent {Per(st.ScenerySend - ss0):0.000}); sky and shadows {Per(st.DrawSkyAndShadows - skyShadows0):0.000}, see-through {Per(st.DrawSeeThrough - seeThrough0):0.000}, particles {Per(st.DrawParticles - particles0):0.000}), interface {Per(probe.InterfaceHandTicks - uiHand0):0.000}, last shapes {Stopwatch.GetElapsedTime(0, RaylibWindowFrame.EndTicks - end0).TotalMilliseconds / frames:0.000} ms"));
         Console.WriteLine(string.Create(inv, $"  processor time of all threads: frame {all.GameCpuMs:0.00} ms, bare {all.BareCpuMs:0.00} ms ({all.GameCpuMs / all.BareCpuMs:0.00}x)"));
         var (figurePrimitives, figureFragments) = FigureCounts(probe);
         Console.WriteLine(string.Create(inv, $"  runners: posed and sent in {poseMs:0.000} ms per frame; {figurePrimitives} triangles, {figureFragments} fragments shaded"));
@@ -167,6 +173,9 @@ public static class DrawBench
             else CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
         }
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
+        // The surface programs reading the two shared sets of values, or each only what it needs.
+        if (args.Contains("--inputs-ab"))
+            CompareLive(probe, sim, blocks, on => probe.Scene.SharedSurfaceInputs = on, "with the surfaces' values shared", "each reading its own");
         // Runners' slots of one material drawn together, or each slot of each runner alone.
         if (args.Contains("--figure-batches-ab")) CompareFigureBatches(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);

@@ -208,6 +208,30 @@ public sealed class FigureMeshTests
     }
 
     [Fact]
+    public void JointsTurningFrameAfterFrame_KeepWhatThePatternsRead_TillAPartChangesShape()
+    {
+        // Turned joints come out of their matrices a hair longer or shorter each frame: that is no new shape, and
+        // a batch holding the runner then sends only its positions and normals.
+        var (renderer, model) = Runner();
+        var mesh = new FigureMesh();
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
+        var layouts = mesh.Groups.Select(g => g.Layout).ToArray();
+        var parts = new List<BodyPart>();
+        model.GetComponentsInChildren(parts);
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            for (int i = 0; i < parts.Count; i++)
+                parts[i].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.037f * frame * (i + 1));
+            model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.11f * frame);
+            mesh.Pose(renderer, Matrix4x4.Identity, Near);
+            Assert.Equal(layouts, mesh.Groups.Select(g => g.Layout).ToArray());
+        }
+        parts.First(p => p.Entity.Name == HumanoidJoints.LeftUpperArm).Radius *= 1.01f;
+        mesh.Pose(renderer, Matrix4x4.Identity, Near);
+        Assert.NotEqual(layouts, mesh.Groups.Select(g => g.Layout).ToArray());
+    }
+
+    [Fact]
     public void TheSmallerARunnerOnScreen_TheFewerItsTriangles()
     {
         var (renderer, _) = Runner();

@@ -177,13 +177,37 @@ public sealed class FigureGroup
         LayerBeneath = 0f;
     }
 
+    /// <summary>
+    /// Counts the times a part's pattern coordinates or indices were written anew (<see cref="Keep"/> false): while
+    /// they stand, a batch that held this group keeps its copy of them (<see cref="FigureBatch"/>).
+    /// </summary>
+    public int Layout { get; private set; }
+
     /// <summary>Records the shape of the part at <paramref name="slot"/>; true when the buffers already hold it there.</summary>
     internal bool Keep(int slot, PartShape shape)
     {
-        bool same = shapes[slot] == shape;
-        if (!same) shapes[slot] = shape;
+        bool same = shapes[slot].Holds(shape);
+        if (!same)
+        {
+            shapes[slot] = shape;
+            Layout++;
+        }
         return same;
     }
 
-    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template, int First, int FirstIndex);
+    internal readonly record struct PartShape(float Radius, float HalfLength, float Upward, FigureTemplate Template, int First, int FirstIndex)
+    {
+        /// <summary>
+        /// How far, as a share of itself, a part's radius or length may stray from what its patterns were worked out for. A
+        /// turned joint's scale comes out of its matrices a few parts in ten million off, differently every frame;
+        /// the patterns then stay where they were, as near as the screen can show.
+        /// </summary>
+        private const float Hair = 1e-5f;
+
+        public bool Holds(PartShape shape) =>
+            Template == shape.Template && First == shape.First && FirstIndex == shape.FirstIndex && Upward == shape.Upward &&
+            Near(Radius, shape.Radius) && Near(HalfLength, shape.HalfLength);
+
+        private static bool Near(float a, float b) => MathF.Abs(a - b) <= Hair * MathF.Max(MathF.Abs(a), MathF.Abs(b));
+    }
 }

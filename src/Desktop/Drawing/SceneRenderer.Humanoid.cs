@@ -88,7 +88,9 @@ public sealed partial class SceneRenderer
             if (material.IsTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
-        FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        long posed = System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        Stages.FigurePose += posed;
+        FigurePoseTicks += posed;
     }
 
     /// <summary>
@@ -143,9 +145,13 @@ public sealed partial class SceneRenderer
             list[kept++] = item;
         }
         transparent.RemoveRange(kept, transparent.Count - kept);
+        long sent = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int b = 0; b < figureBatchCount; b++) figureBatches[b].Upload();
         figureGroups.Clear();
-        FigurePoseTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        long done = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stages.FigureGather += sent - began;
+        Stages.FigureSend += done - sent;
+        FigurePoseTicks += done - began;
     }
 
     private int OpaqueBatchFor(EngineMaterial material, FigureGroup group)
@@ -177,6 +183,7 @@ public sealed partial class SceneRenderer
 
     private void DrawFigure(in DrawItem item)
     {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         var batch = figureBatches[item.Figure];
         var mesh = batch.Gpu;
         // Posed in world units; each vertex brings its part's stripe axis and extent.
@@ -193,6 +200,7 @@ public sealed partial class SceneRenderer
         else Raylib.DrawMesh(mesh, program.Surface, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+        Stages.FigureDraw += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
     private void EndFigureFrame()

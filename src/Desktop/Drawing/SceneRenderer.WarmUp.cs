@@ -116,6 +116,40 @@ public sealed partial class SceneRenderer
         return warmStep < WarmUpSteps;
     }
 
+    /// <summary>
+    /// Runs, on the calling thread and without the GL, the code a level's first frame meets for the first time outside
+    /// the GL: scenery laid out in cells and packs, and the frame's draws sorted both ways. Its generic code over the
+    /// drawing's own types is compiled when first run, and a start calls this on a thread beside the window's, so the
+    /// window's first frame finds it compiled. Nothing it makes is kept.
+    /// </summary>
+    public static void WarmCode()
+    {
+        // Cells enough for their table to grow, each of a couple of dozen triangles both ways round at many heights
+        // and sides: the sorts go past their short-list path (sixteen) only with more than that to sort.
+        const int Cells = 8, PerCell = 100;
+        var vertices = new Vector3[Cells * PerCell * 3];
+        var indices = new int[vertices.Length];
+        for (int t = 0; t < Cells * PerCell; t++)
+        {
+            float z = t / PerCell * Math.Max(SceneryCells.SectionLength, SceneryCells.PackedLength) + t % PerCell * 0.3f;
+            var at = new Vector3((t * 7 % 13 - 6f) * 4f, (t * 5 % 11 - 3f) * 3f, z);
+            vertices[3 * t] = at;
+            vertices[3 * t + 1] = at + (t % 2 == 0 ? Vector3.UnitX : Vector3.UnitY);
+            vertices[3 * t + 2] = at + (t % 2 == 0 ? Vector3.UnitY : Vector3.UnitX);
+            for (int k = 0; k < 3; k++) indices[3 * t + k] = 3 * t + k;
+        }
+        var normals = new Vector3[vertices.Length];
+        Array.Fill(normals, Vector3.UnitZ);
+        var mesh = new Engine.Rendering.Mesh("warm-up", vertices, normals, indices);
+        SceneryPacks.Lay(mesh);
+        foreach (var cell in SceneryCells.Cells(mesh)) SceneryCells.Order(mesh, cell);
+        var material = WarmMaterial(MaterialPattern.Solid);
+        var items = new DrawItem[PerCell];
+        for (int i = 0; i < items.Length; i++) items[i] = new DrawItem(mesh, material, Matrix4x4.Identity, i * 7 % PerCell);
+        items.AsSpan().Sort(FrontToBack.Compare);
+        items.AsSpan().Sort(BackToFront.Compare);
+    }
+
     private static void DrawOpaque(Raylib_cs.Mesh mesh, Raylib_cs.Material surface)
     {
         Rlgl.DrawRenderBatchActive();

@@ -87,6 +87,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public bool SceneryPacked { get; set; } = true;
 
+    /// <summary>Whether the surface programs read shared sets of values; off only to measure what sharing costs a frame.</summary>
+    public bool SharedSurfaceInputs
+    {
+        get => programs.SharedInputs;
+        set => programs.SharedInputs = value;
+    }
+
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
 
@@ -115,6 +122,16 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Runtime runtime, int width, int height)
     {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        PrepareFrame(runtime, width, height);
+        Stages.Prepare += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    /// <summary>Stopwatch ticks of the main thread's work on the frames so far, by stage, summed (for the draw benchmark).</summary>
+    public FrameStages Stages { get; } = new();
+
+    private void PrepareFrame(Runtime runtime, int width, int height)
+    {
         preparedFor = runtime;
         preparedWidth = width;
         preparedHeight = height;
@@ -142,9 +159,11 @@ public sealed partial class SceneRenderer : IDisposable
         particleEffects.Clear();
         overlay.BeginFrame();
         DrawOpaqueAndQueue(runtime, eye);
+        long sorted = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack.Compare);
         // A span sort with a cached delegate: List.Sort with a comparer object makes a new delegate each call.
         CollectionsMarshal.AsSpan(transparent).Sort(BackToFront.Compare);
+        Stages.Sort += System.Diagnostics.Stopwatch.GetTimestamp() - sorted;
         BatchFigureDraws();
     }
 
@@ -174,6 +193,7 @@ public sealed partial class SceneRenderer : IDisposable
         // Opaque surfaces replace what lies behind them: blending would only read the colour back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool sceneryBegun = false;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -186,6 +206,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (!sceneryBegun) StageDone?.Invoke(DrawPasses.Track | DrawPasses.Runners);
         StageDone?.Invoke(DrawPasses.Scenery);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         sky.DrawBehind(height);
         StageDone?.Invoke(DrawPasses.Sky);
         Rlgl.EnableColorBlend();
@@ -193,14 +214,21 @@ public sealed partial class SceneRenderer : IDisposable
         if ((Passes & DrawPasses.Shadows) != 0) overlay.DrawShadows();
         StageDone?.Invoke(DrawPasses.Shadows);
         Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableDepthMask();
         if ((Passes & DrawPasses.SeeThrough) != 0)
             for (int i = 0; i < transparent.Count; i++) DrawNow(transparent[i]);
         StageDone?.Invoke(DrawPasses.SeeThrough);
         Rlgl.DrawRenderBatchActive();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         overlay.DrawParticles(particleEffects, camera);
         overlay.DrawDebugLines(runtime);
         Rlgl.DrawRenderBatchActive();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stages.DrawOpaque += t1 - t0;
+        Stages.DrawSkyAndShadows += t2 - t1;
+        Stages.DrawSeeThrough += t3 - t2;
+        Stages.DrawParticles += t4 - t3;
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
@@ -360,7 +388,9 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (item.Batch >= 0)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawStaticBatch(item);
+            Stages.DrawTrack += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             return;
         }
         var w = item.World;
@@ -375,7 +405,9 @@ public sealed partial class SceneRenderer : IDisposable
         var m = Matrix4x4.Transpose(w);
         if (cells && SceneryPacked)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawPacked(meshes.GetPacked(mesh), material, w, m, trim);
+            Stages.DrawScenery += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             return;
         }
         var chunks = meshes.Get(item.Mesh!, cells);
@@ -402,13 +434,17 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Each pack's cells in view, their leading runs for this eye written one after another, in one call.</summary>
     private void DrawPacked(SceneryPacks packed, Raylib_cs.Material material, in Matrix4x4 w, in Matrix4x4 m, bool trim)
     {
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         packed.Gather(frustum, w, frameEye, trim);
+        Stages.SceneryGather += System.Diagnostics.Stopwatch.GetTimestamp() - g0;
         var packs = packed.Packs;
         for (int p = 0; p < packs.Length; p++)
         {
             var pack = packs[p];
             if (pack.Written == 0) continue;
+            long u0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.UpdateMeshBuffer<ushort>(pack.Mesh, 6, pack.Frame.AsSpan(0, pack.Written * 3), 0);
+            Stages.ScenerySend += System.Diagnostics.Stopwatch.GetTimestamp() - u0;
             var drawn = pack.Mesh;
             drawn.TriangleCount = pack.Written;
             Raylib.DrawMesh(drawn, material, m);

@@ -134,7 +134,8 @@ public static class PlayCommand
     /// Begins the start's work beside the window on one thread: first the display check (the window must not be tried
     /// on a display that does not answer), then the interface font's glyphs, the sound effects rendered by the
     /// synthesiser and the set-up of the notifications' JSON (the runtime's maker would wait a tenth of a second for
-    /// each otherwise), and the code warm-up of the first level. Each thread this one starts costs it nothing.
+    /// each otherwise), the code warm-up of the first level, the GL driver, and last the drawing code's warm-up. Each
+    /// thread this one starts costs it nothing.
     /// </summary>
     private static Task<string?> StartAside(PlayOptions options)
     {
@@ -155,6 +156,9 @@ public static class PlayCommand
             // Last, once every other job is under way: the window's thread waits on any library being loaded.
             try { GlDriverPreload.Run(); }
             catch (Exception) { /* the GL loads its driver itself, as before */ }
+            // Then the drawing's own code the first frame would otherwise compile on the window's thread.
+            try { Drawing.SceneRenderer.WarmCode(); }
+            catch (Exception) { /* the first frame compiles it, as before */ }
         })
         {
             IsBackground = true,
