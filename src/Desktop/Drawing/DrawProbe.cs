@@ -67,6 +67,9 @@ public sealed class DrawProbe : IDisposable
     /// <summary>Whether the presenter thread could be started.</summary>
     public bool HasPresenterThread => presenterThread != null;
 
+    /// <summary>Stopwatch ticks the presenter thread spent copying and swapping (0 without one).</summary>
+    public long PresenterCopyTicks => presenterThread?.CopyTicks ?? 0;
+
     /// <summary>Bytes allocated on the presenter thread so far (0 without one).</summary>
     public long PresenterBytes => presenterThread?.AllocatedBytes ?? 0;
 

@@ -53,7 +53,10 @@ public sealed class PresenterThread : IDisposable
     /// <summary>Bytes allocated on the thread so far, as of its last frame shown (a frame should allocate none).</summary>
     public long AllocatedBytes => Interlocked.Read(ref allocated);
 
-    private long allocated;
+    private long allocated, copyTicks;
+
+    /// <summary>Stopwatch ticks the thread spent copying frames into the window and swapping, summed.</summary>
+    public long CopyTicks => Interlocked.Read(ref copyTicks);
 
     /// <summary>Why the thread stopped presenting, once it has; the window then swaps its own frames again.</summary>
     public string? Failure
@@ -259,6 +262,7 @@ public sealed class PresenterThread : IDisposable
                     while (gl.ClientWaitSync(fence, SyncFlushCommandsBit, 100_000_000) == TimeoutExpired) { }
                     gl.DeleteSync(fence);
                 }
+                long copyBegan = System.Diagnostics.Stopwatch.GetTimestamp();
                 gl.BindFramebuffer(ReadFramebuffer, fbos[index]);
                 // Attached every frame: a target made again at a new size may get the name of the one it replaced,
                 // and this framebuffer would still hold the old texture by that name.
@@ -267,6 +271,7 @@ public sealed class PresenterThread : IDisposable
                 gl.BlitFramebuffer(0, 0, size.Width, size.Height, 0, 0, size.Width, size.Height, ColorBufferBit, Nearest);
                 // The swap waits for this context's copy alone; after it, the target may be drawn into again.
                 Glx.glXSwapBuffers(display, drawable);
+                Interlocked.Add(ref copyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - copyBegan);
                 Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
                 lock (gate)
                 {
