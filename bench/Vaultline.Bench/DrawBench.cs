@@ -24,6 +24,7 @@ namespace Vaultline.Bench;
 /// window of that size (the bare frame too); <c>--present-ab</c> compares the frames put on the screen from the presenter
 /// thread's own context against the window's own swap; in one wider than the view, <c>--wide-ab</c> compares the view drawn
 /// straight into the window between bars against the view drawn into a picture that is then put there.
+/// <c>--inputs-ab</c> compares the surface programs reading their shared sets of values against each reading only its own.
 /// Last line: "draw: frame/bare R, B bytes/frame".
 /// </summary>
 public static class DrawBench
@@ -172,6 +173,9 @@ public static class DrawBench
             else CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
         }
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
+        // The surface programs reading the two shared sets of values, or each only what it needs.
+        if (args.Contains("--inputs-ab"))
+            CompareLive(probe, sim, blocks, on => probe.Scene.SharedSurfaceInputs = on, "with the surfaces' values shared", "each reading its own");
         // Runners' slots of one material drawn together, or each slot of each runner alone.
         if (args.Contains("--figure-batches-ab")) CompareFigureBatches(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);

@@ -100,7 +100,7 @@ public sealed class StaticTrackTests
         foreach (int level in new[] { 1, 50, 100 })
         {
             var (exit, output) = WindowRun.Run("mergecheck", "--level", level.ToString(CultureInfo.InvariantCulture));
-            var m = Regex.Match(output, @"mergecheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) calls merged, (\d+) piece by piece; (\d+) pixels differ worked out at once, (\d+) merged beforehand in (\d+) calls");
+            var m = Regex.Match(output, @"mergecheck: (\d+) of (\d+) pixels differ by more than \d+, PSNR \S+ dB, (\d+) calls merged, (\d+) piece by piece; (\d+) pixels differ worked out at once, (\d+) merged beforehand in (\d+) calls; (\d+) pixels differ with each program reading only its own values");
             if (exit != 0 || !m.Success)
             {
                 failed.Add($"level {level}: exit {exit}, {output}");
@@ -116,6 +116,9 @@ public sealed class StaticTrackTests
             if (m.Groups[5].Value != "0") failed.Add($"level {level}, worked out early: {m.Value}");
             // Merged beforehand, as a start does while the window opens, it is the same frame in the same calls.
             if (m.Groups[6].Value != "0" || m.Groups[7].Value != m.Groups[3].Value) failed.Add($"level {level}, merged beforehand: {m.Value}");
+            // Surface programs that read more values than they need, so that they share the GL's set-up code,
+            // draw what programs reading only their own draw, to the pixel.
+            if (m.Groups[8].Value != "0") failed.Add($"level {level}, shared values: {m.Value}");
         }
         Assert.True(failed.Count == 0, string.Join("\n", failed));
     }

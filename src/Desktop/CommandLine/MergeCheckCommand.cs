@@ -12,7 +12,8 @@ namespace Vaultline.Desktop.CommandLine;
 /// E piece by piece; Q pixels differ worked out at once, R merged beforehand in S calls" (the merged picture against the
 /// same moment worked out as its drawing begins rather than before the last frame is shown, and its labels shown from
 /// their texture targets rather than from copies; and drawn with its batches merged beforehand, as a start does while
-/// the window opens). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
+/// the window opens); then "O pixels differ with each program reading only its own values" (the surface programs
+/// that read shared sets of values against programs that read only what they need). With <c>--pictures</c> both are saved as PNG files there. For tests and tools; needs a display.
 /// </summary>
 public static class MergeCheckCommand
 {
@@ -42,6 +43,9 @@ public static class MergeCheckCommand
         var atOnce = DrawCheckCommand.Shot(probe, ref captured);
         probe.PrepareFirst = true;
         InterfacePainter.LabelCopies = true;
+        probe.Scene.SharedSurfaceInputs = false;
+        var own = DrawCheckCommand.Shot(probe, ref captured);
+        probe.Scene.SharedSurfaceInputs = true;
         probe.Scene.AdoptStaticTrack(StaticTrack.Prepare(sim.Runtime));
         var beforehand = DrawCheckCommand.Shot(probe, ref captured);
         long beforehandCalls = probe.Scene.DrawCalls;
@@ -53,6 +57,7 @@ public static class MergeCheckCommand
         var (differ, psnr) = PictureComparison.Compare(merged, pieces, w, h);
         int preparedDiffer = PictureComparison.Compare(early, atOnce, w, h, tolerance: 0).Differ;
         int beforehandDiffer = PictureComparison.Compare(early, beforehand, w, h, tolerance: 0).Differ;
+        int ownDiffer = PictureComparison.Compare(early, own, w, h, tolerance: 0).Differ;
         if (pictures != null)
         {
             Directory.CreateDirectory(pictures);
@@ -62,7 +67,7 @@ public static class MergeCheckCommand
             PictureComparison.Save(atOnce, w, h, Path.Combine(pictures, $"level{level}-at-once.png"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once, {beforehandDiffer} merged beforehand in {beforehandCalls} calls"));
+            $"mergecheck: {differ} of {w * h} pixels differ by more than {PictureComparison.Tolerance}, PSNR {psnr:0.0} dB, {mergedCalls} calls merged, {pieceCalls} piece by piece; {preparedDiffer} pixels differ worked out at once, {beforehandDiffer} merged beforehand in {beforehandCalls} calls; {ownDiffer} pixels differ with each program reading only its own values"));
         return 0;
     }
 }

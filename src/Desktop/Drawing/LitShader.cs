@@ -29,9 +29,16 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The light of a vertex. The sun and the ambient are one value across a flat face, so they are worked out per
-    /// vertex; what the rim light and the fog need per pixel comes as values that are linear across a face (the way
-    /// to the eye, and the normal along it), so that interpolating them loses nothing.
+    /// The light of a vertex, and what every surface program hands its fragments: the same values in the same
+    /// order whichever kind of mesh it draws. A software GL builds triangle set-up code for each set of values a
+    /// fragment program reads (several milliseconds each on a level's first frame, kept nowhere between starts), and
+    /// sets up every value of every triangle on the drawing thread, four at a time: so the programs read one of four
+    /// sets, the first two values for plain surfaces (with the coverage beneath for a runner's), the first four for
+    /// patterned ones and all six where edges darken, and nothing per vertex that the fragments can work out from
+    /// another value and the draw's own uniforms.
+    /// The sun and the ambient are one value across a flat face, so they are worked out per vertex; what the rim
+    /// light and the fog need per pixel comes as values that are linear across a face (the way to the eye, and the
+    /// normal along it), so that interpolating them loses nothing.
     /// </summary>
     private const string VertexLight = """
         uniform vec3 sunDir;
@@ -40,22 +47,28 @@ public sealed class LitShader : IDisposable
         uniform vec3 groundAmbient;
         uniform vec3 eyePos;
         uniform int emissive;
-        uniform vec3 objScale;
-        uniform float patternScale;
-        out vec3 light;
-        out vec3 toEye;
-        out float nDotToEye;
-        out vec3 patternPos;
-        out vec3 objPos;
-        out vec3 objNormal;
-        out float along;
-        out vec3 bevelPos;
+        // Never set, so 0: what a program hands on that its fragments do not need is made of it, never of a
+        // constant, which the GL's linker would fold into the fragment program (and so read less than the others).
+        uniform float unread;
+        // The light; w: the normal along the way to the eye.
+        out vec4 shade;
+        // The way to the eye; w: the coverage of a see-through layer left out beneath a runner's slot.
+        out vec4 eye;
+        // The place on the piece along its own axes in world units; w: the gradient's run along the piece.
+        out vec4 place;
+        // The piece's own normal (patterns read a hair inside the surface, and pick a face's plane by it); w: the
+        // stripes' axis (0, 1, 2: x, y, z), the same at each corner.
+        out vec4 objNormal;
+        // The piece's centre in the units of the place; w: how wide an edge may darken.
+        flat out vec4 pieceCentre;
+        // The piece's half size in those units.
+        flat out vec3 pieceHalf;
         void lightVertex(vec3 worldPos, vec3 n) {
             float lambert = max(dot(n, -sunDir) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            light = emissive == 1 ? vec3(1.0) : ambient + sunColor * lambert;
-            toEye = eyePos - worldPos;
-            nDotToEye = dot(n, toEye);
+            vec3 toEye = eyePos - worldPos;
+            shade = vec4(emissive == 1 ? vec3(1.0) : ambient + sunColor * lambert, dot(n, toEye));
+            eye.xyz = toEye;
         }
 
         """;
@@ -67,21 +80,23 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 objScale;
         uniform vec3 stripeAxis;
         uniform vec3 boundsCenter;
         uniform vec3 boundsHalf;
+        uniform float bevelLimit;
 
         """ + VertexLight + """
         void main() {
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             lightVertex(worldPos, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
-            objPos = vertexPosition;
-            objNormal = vertexNormal;
-            patternPos = vertexPosition * objScale * patternScale;
-            bevelPos = (vertexPosition - boundsCenter) * objScale;
+            eye.w = unread * vertexPosition.x;
             float a = dot(vertexPosition - boundsCenter, stripeAxis) / max(dot(boundsHalf, stripeAxis), 1e-4);
             // Upward in the world, whichever way the part hangs: a thigh runs like a torso, light to dark.
-            along = (mat3(matModel) * stripeAxis).y < 0.0 ? -a : a;
+            place = vec4(vertexPosition * objScale, (mat3(matModel) * stripeAxis).y < 0.0 ? -a : a);
+            objNormal = vec4(vertexNormal, dot(stripeAxis, vec3(0.0, 1.0, 2.0)) + unread * vertexPosition.z);
+            pieceCentre = vec4(boundsCenter * objScale, bevelLimit + unread * vertexPosition.y);
+            pieceHalf = boundsHalf * objScale;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -99,24 +114,21 @@ public sealed class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
-        out vec3 partAxis;
-        flat out float beneath;
 
         """ + VertexLight + """
         void main() {
             // Posed in world space already: the model matrix is the identity, and a matrix product per vertex
             // runs on the drawing thread under the software rasteriser.
             lightVertex(vertexPosition, normalize(vertexNormal));
-            objPos = vertexTangent.xyz;
-            along = vertexTangent.w;
-            objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
             // The second coordinate's y: 1 for stripes along the part's y, plus twice the steps of a see-through
             // layer's opacity left out beneath the slot (the slot is then drawn as thick as both).
             float code = floor(vertexTexCoord2.y * 0.5);
-            partAxis = vertexTexCoord2.y - 2.0 * code > 0.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
-            beneath = code / BENEATH_STEPS;
-            patternPos = objPos * objScale * patternScale;
-            bevelPos = vec3(0.0);
+            eye.w = code / BENEATH_STEPS;
+            place = vertexTangent;
+            objNormal = vec4(vertexTexCoord, vertexTexCoord2.x, vertexTexCoord2.y - 2.0 * code > 0.5 ? 1.0 : 2.0);
+            // Runners have no bevels: nothing of a box.
+            pieceCentre = unread * vec4(vertexPosition, vertexTexCoord.y);
+            pieceHalf = unread * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -140,9 +152,6 @@ public sealed class LitShader : IDisposable
         // Per piece: its scale and the sign of its stripes' run upward; its bounds' centre and the stripes' axis
         // (0, 1, 2: x, y, z); its bounds' half size and how wide an edge may darken.
         uniform vec4 pieces[MAX_PIECES * 3];
-        flat out vec3 pieceAxis;
-        flat out vec3 pieceBevelHalf;
-        flat out float pieceBevelLimit;
 
         """ + VertexLight + """
         void main() {
@@ -151,89 +160,70 @@ public sealed class LitShader : IDisposable
             vec4 centreAxis = pieces[k + 1];
             vec4 halfLimit = pieces[k + 2];
             lightVertex(vertexPosition, normalize(vertexNormal));
+            eye.w = unread * vertexPosition.x;
             vec3 p = vertexTangent.xyz;
-            objPos = p;
-            objNormal = vec3(vertexTexCoord, vertexTexCoord2.x);
-            patternPos = p * scaleRun.xyz * patternScale;
-            bevelPos = (p - centreAxis.xyz) * scaleRun.xyz;
             vec3 axis = centreAxis.w < 0.5 ? vec3(1.0, 0.0, 0.0) : (centreAxis.w < 1.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0));
             float a = dot(p - centreAxis.xyz, axis) / max(dot(halfLimit.xyz, axis), 1e-4);
-            along = scaleRun.w < 0.0 ? -a : a;
-            pieceAxis = axis;
-            pieceBevelHalf = halfLimit.xyz * scaleRun.xyz;
-            pieceBevelLimit = halfLimit.w;
+            place = vec4(p * scaleRun.xyz, scaleRun.w < 0.0 ? -a : a);
+            objNormal = vec4(vertexTexCoord, vertexTexCoord2.x, centreAxis.w);
+            pieceCentre = vec4(centreAxis.xyz * scaleRun.xyz, halfLimit.w);
+            pieceHalf = halfLimit.xyz * scaleRun.xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>What the merged variant reads per piece instead of per draw.</summary>
-    private const string MergedInputs = """
-        #define MERGED
-        flat in vec3 pieceAxis;
-        flat in vec3 pieceBevelHalf;
-        flat in float pieceBevelLimit;
-        #define stripeAxis pieceAxis
-        #define bevelHalf pieceBevelHalf
-        #define bevelLimit pieceBevelLimit
-
-        """;
-
-    /// <summary>What the posed variant reads per vertex instead of per draw.</summary>
-    private const string PosedInputs = """
-        #define POSED
-        in vec3 partAxis;
-        flat in float beneath;
-        #define stripeAxis partAxis
-
-        """;
-
     private const string FragmentBody = """
-        in vec3 light;
-        in vec3 toEye;
-        in float nDotToEye;
-        in vec3 patternPos;
-        in vec3 objPos;
-        in vec3 objNormal;
-        in float along;
-        in vec3 bevelPos;
+        #if PATTERN == 0 && !defined(BEVEL)
+        #define LEAN
+        #endif
+        in vec4 shade;
+        in vec4 eye;
+        #ifndef LEAN
+        in vec4 place;
+        in vec4 objNormal;
+        #endif
+        #ifdef BEVEL
+        flat in vec4 pieceCentre;
+        flat in vec3 pieceHalf;
+        #endif
         uniform vec4 baseColor;
         uniform vec4 secondColor;
         uniform float patternScale;
-        #if !defined(POSED) && !defined(MERGED)
-        uniform vec3 stripeAxis;
-        #endif
-        #ifndef MERGED
-        uniform vec3 bevelHalf;
-        uniform float bevelLimit;
-        #endif
+        uniform vec3 objScale;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float fogAmount;
         uniform int emissive;
+        uniform float unread;
         out vec4 finalColor;
 
         #if PATTERN > 0
         float patternMix() {
-            vec3 p = patternPos;
-            vec3 an = abs(objNormal);
+            vec3 p = place.xyz * patternScale;
+            vec3 n = objNormal.xyz;
+            vec3 an = abs(n);
+            // The same at each corner, so within a rounding of a whole number.
+            vec3 stripeAxis = objNormal.w < 0.5 ? vec3(1.0, 0.0, 0.0) : (objNormal.w < 1.5 ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0));
             vec3 across = stripeAxis.yzx;
             #if PATTERN == 1
             // A hair inside the surface: a face across the stripes (a floor's front) sits where
             // the stripes' value wraps, and rounding alone would pick its colour pixel by pixel.
-            return step(0.5, fract(dot(p - objNormal * 0.01, stripeAxis) + 0.25));
+            return step(0.5, fract(dot(p - n * 0.01, stripeAxis) + 0.25));
             #elif PATTERN == 2
-            vec3 c = floor(p + 0.25 + objNormal * 0.01);
+            vec3 c = floor(p + 0.25 + n * 0.01);
             return mod(c.x + c.y + c.z, 2.0);
             #elif PATTERN == 3
             vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
             vec2 q = fract(uv) - 0.5;
             return 1.0 - smoothstep(0.26, 0.30, length(q));
             #elif PATTERN == 4
-            // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso.
+            // Lines along the longest side, spaced by the angle round it so a limb gets as many as a torso; the
+            // angle on the mesh's own shape, before its scale.
+            vec3 objPos = place.xyz / max(objScale, vec3(1e-6));
             float turn = atan(dot(objPos, stripeAxis.zxy), dot(objPos, across)) / 6.2831853;
             return step(0.72, fract(turn * max(2.0, floor(patternScale * 2.0))));
             #elif PATTERN == 5
-            return step(0.5, fract(dot(p - objNormal * 0.01, stripeAxis + across) * 0.7071));
+            return step(0.5, fract(dot(p - n * 0.01, stripeAxis + across) * 0.7071));
             #elif PATTERN == 6
             vec2 uv = an.y > an.x && an.y > an.z ? p.xz : (an.x > an.z ? p.yz : p.xy);
             vec2 q = fract(uv) - 0.5;
@@ -241,10 +231,10 @@ public sealed class LitShader : IDisposable
             float edge = 0.14 + 0.16 * pow(0.5 + 0.5 * cos(5.0 * a), 2.0);
             return 1.0 - smoothstep(edge - 0.02, edge + 0.02, length(q));
             #elif PATTERN == 7
-            float n = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
-            return smoothstep(0.45, 0.6, n);
+            float blot = sin(p.x * 1.7 + 1.3 * sin(p.y * 1.1)) + sin(p.y * 1.9 + 1.7 * sin(p.z * 1.3)) + sin(p.z * 1.5 + 1.1 * sin(p.x * 0.9));
+            return smoothstep(0.45, 0.6, blot);
             #elif PATTERN == 8
-            return clamp(along * 0.5 + 0.5, 0.0, 1.0);
+            return clamp(place.w * 0.5 + 0.5, 0.0, 1.0);
             #else
             return 0.0;
             #endif
@@ -260,20 +250,20 @@ public sealed class LitShader : IDisposable
             #else
             vec4 albedo = baseColor;
             #endif
-            float dist = length(toEye);
+            float dist = length(eye.xyz);
             // A cube by multiplication: pow() is an exp and a log per pixel in a software rasteriser.
-            float facing = 1.0 - max(nDotToEye / max(dist, 1e-4), 0.0);
+            float facing = 1.0 - max(shade.w / max(dist, 1e-4), 0.0);
             float rim = emissive == 1 ? 0.0 : facing * facing * facing * 0.28;
-            vec3 color = albedo.rgb * light + vec3(rim);
+            vec3 color = albedo.rgb * shade.rgb + vec3(rim);
 
             #ifdef BEVEL
             {
-                vec3 d = bevelHalf - abs(bevelPos);
+                vec3 d = pieceHalf.xyz - abs(place.xyz - pieceCentre.xyz);
                 float lo = min(d.x, min(d.y, d.z));
                 float hi = max(d.x, max(d.y, d.z));
                 float edge = d.x + d.y + d.z - lo - hi;
                 // At least a pixel and a half wide, so edges still read from afar, but never past a third of the box.
-                float width = min(max(0.08, fwidth(edge) * 1.5), bevelLimit);
+                float width = min(max(0.08, fwidth(edge) * 1.5), pieceCentre.w);
                 color *= 1.0 - 0.3 * (1.0 - smoothstep(0.0, width, edge));
             }
             #endif
@@ -282,15 +272,20 @@ public sealed class LitShader : IDisposable
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog) * fogAmount);
             #ifdef POSED
             // Over a see-through layer left out beneath it: the two layers' coverage, 1 - (1 - a)(1 - b).
-            finalColor = vec4(color, 1.0 - (1.0 - beneath) * (1.0 - albedo.a));
+            finalColor = vec4(color, 1.0 - (1.0 - eye.w) * (1.0 - albedo.a));
             #else
             finalColor = vec4(color, albedo.a);
+            #endif
+            #if defined(SHARED) && !defined(LEAN)
+            // What of its set a patterned or bevelled program does not need is read all the same (each value read
+            // costs a little per pixel; plain surfaces keep to their own), so that all of them share one set-up.
+            if (unread != 0.0) finalColor.r += place.x + place.y + place.z + place.w + objNormal.x + objNormal.y + objNormal.z + objNormal.w + eye.w;
             #endif
             #endif
         }
         """;
 
-    private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf, bevelHalf, bevelLimit;
+    private readonly int baseColor, secondColor, patternScale, objScale, stripeAxis, boundsCenter, boundsHalf, bevelLimit;
     private readonly int sunDir, sunColor, skyAmbient, groundAmbient, eyePos, fogColor, fogRange, fogAmount, emissive, pieces;
 
     /// <param name="posed">For meshes posed in world space that carry their parts' pattern coordinates per vertex.</param>
@@ -302,14 +297,15 @@ public sealed class LitShader : IDisposable
     /// </remarks>
     /// <param name="flat">Only the base colour, unlit: the cheapest program, for measuring what the shading costs.</param>
     /// <param name="merged">For static pieces merged in world space (see <see cref="MergedVertexSource"/>); not with <paramref name="posed"/>.</param>
-    public LitShader(bool posed = false, MaterialPattern pattern = MaterialPattern.Solid, bool bevels = false, bool flat = false, bool merged = false)
+    /// <param name="sharedInputs">Whether the program reads the whole of its set of values (see <see cref="VertexLight"/>), or only what it needs.</param>
+    public LitShader(bool posed = false, MaterialPattern pattern = MaterialPattern.Solid, bool bevels = false, bool flat = false, bool merged = false, bool sharedInputs = true)
     {
         Posed = posed;
         Merged = merged && !posed;
         Pattern = pattern;
         Bevels = bevels;
         var fragment = "#version 330\n" + Defines[(int)pattern] + (bevels ? "#define BEVEL\n" : "") + (flat ? "#define FLAT\n" : "") +
-            (posed ? PosedInputs : Merged ? MergedInputs : "") + FragmentBody;
+            (posed ? "#define POSED\n" : "") + (sharedInputs ? "#define SHARED\n" : "") + FragmentBody;
         var vertex = posed ? PosedVertexSource.Replace("BENEATH_STEPS", FigureBatch.BeneathSteps.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             : Merged ? MergedVertexSource.Replace("MAX_PIECES", MaxPieces.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             : VertexSource;
@@ -322,7 +318,6 @@ public sealed class LitShader : IDisposable
         stripeAxis = Loc("stripeAxis");
         boundsCenter = Loc("boundsCenter");
         boundsHalf = Loc("boundsHalf");
-        bevelHalf = Loc("bevelHalf");
         bevelLimit = Loc("bevelLimit");
         sunDir = Loc("sunDir");
         sunColor = Loc("sunColor");
@@ -410,7 +405,7 @@ public sealed class LitShader : IDisposable
                 var scaled = half * absScale;
                 if (!sent || scaled != lastBevelHalf)
                 {
-                    Set(bevelHalf, lastBevelHalf = scaled);
+                    lastBevelHalf = scaled;
                     Raylib.SetShaderValue(Shader, bevelLimit, BevelLimit(scaled), ShaderUniformDataType.Float);
                 }
             }

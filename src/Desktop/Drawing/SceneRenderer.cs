@@ -87,6 +87,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public bool SceneryPacked { get; set; } = true;
 
+    /// <summary>Whether the surface programs read shared sets of values; off only to measure what sharing costs a frame.</summary>
+    public bool SharedSurfaceInputs
+    {
+        get => programs.SharedInputs;
+        set => programs.SharedInputs = value;
+    }
+
     /// <summary>Meshes handed to the GPU in the latest frame, and their triangles (for the draw benchmark).</summary>
     public int DrawCalls { get; private set; }
 

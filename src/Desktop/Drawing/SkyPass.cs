@@ -9,13 +9,19 @@ namespace Vaultline.Desktop.Drawing;
 /// </summary>
 public sealed class SkyPass : IDisposable
 {
+    // The values handed to the fragments are the default program's, by name and in its order, and all of them are
+    // read: a software GL builds triangle set-up code for each set of values a fragment program reads (milliseconds
+    // on a level's first frame), and the interface and the shadows already use that one.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        out vec4 color;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main() {
-            color = vertexColor;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             // Already in clip space, on the far plane: it passes the depth test only where nothing was drawn.
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
@@ -23,9 +29,15 @@ public sealed class SkyPass : IDisposable
 
     private const string FragmentSource = """
         #version 330
-        in vec4 color;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        // Never set, so 0.
+        uniform float unread;
         out vec4 finalColor;
-        void main() { finalColor = color; }
+        void main() {
+            finalColor = fragColor;
+            if (unread != 0.0) finalColor.rg += fragTexCoord;
+        }
         """;
 
     private const int MaxBands = 4;

@@ -15,9 +15,10 @@ namespace Vaultline.Desktop.Drawing;
 public sealed class SurfacePrograms : IDisposable
 {
     private readonly DebugLog log;
-    private readonly Program?[] meshPrograms = new Program?[LitShader.PatternCount * 2];
-    private readonly Program?[] posedPrograms = new Program?[LitShader.PatternCount];
-    private readonly Program?[] mergedPrograms = new Program?[LitShader.PatternCount * 2];
+    // Each kind twice: reading the shared sets of values, and (for the draw benchmark's comparison) each only its own.
+    private readonly Program?[] meshPrograms = new Program?[LitShader.PatternCount * 4];
+    private readonly Program?[] posedPrograms = new Program?[LitShader.PatternCount * 2];
+    private readonly Program?[] mergedPrograms = new Program?[LitShader.PatternCount * 4];
     private Program? flatProgram, flatPosedProgram;
     private readonly Raylib_cs.Material fallback;
     private bool failureLogged;
@@ -34,6 +35,12 @@ public sealed class SurfacePrograms : IDisposable
 
     /// <summary>Every surface in its base colour alone, unlit (for the draw benchmark's measure of the shading).</summary>
     public bool Flat { get; set; }
+
+    /// <summary>
+    /// Whether the programs read the shared sets of values (see <see cref="LitShader"/>); off, each reads only what
+    /// it needs (for the draw benchmark's comparison).
+    /// </summary>
+    public bool SharedInputs { get; set; } = true;
 
     /// <summary>Programs made so far.</summary>
     public int Count { get; private set; }
@@ -57,7 +64,7 @@ public sealed class SurfacePrograms : IDisposable
     {
         if (Flat) return flatProgram ??= Make(posed: false, MaterialPattern.Solid, bevels: false, flat: true);
         int p = PatternOf(material);
-        int slot = p * 2 + (bevelEdges ? 1 : 0);
+        int slot = p * 2 + (bevelEdges ? 1 : 0) + (SharedInputs ? 0 : LitShader.PatternCount * 2);
         return meshPrograms[slot] ??= Make(posed: false, (MaterialPattern)p, bevelEdges);
     }
 
@@ -69,7 +76,7 @@ public sealed class SurfacePrograms : IDisposable
     {
         if (Flat) return For(material, bevelEdges);
         int p = PatternOf(material);
-        int slot = p * 2 + (bevelEdges ? 1 : 0);
+        int slot = p * 2 + (bevelEdges ? 1 : 0) + (SharedInputs ? 0 : LitShader.PatternCount * 2);
         return mergedPrograms[slot] ??= Make(posed: false, (MaterialPattern)p, bevelEdges, merged: true);
     }
 
@@ -78,7 +85,7 @@ public sealed class SurfacePrograms : IDisposable
     {
         if (Flat) return flatPosedProgram ??= Make(posed: true, MaterialPattern.Solid, bevels: false, flat: true);
         int p = PatternOf(material);
-        return posedPrograms[p] ??= Make(posed: true, (MaterialPattern)p, bevels: false);
+        return posedPrograms[p + (SharedInputs ? 0 : LitShader.PatternCount)] ??= Make(posed: true, (MaterialPattern)p, bevels: false);
     }
 
     /// <summary>Readies the program for a draw in this frame: the frame's light and eye, sent once per program.</summary>
@@ -105,7 +112,7 @@ public sealed class SurfacePrograms : IDisposable
 
     private Program Make(bool posed, MaterialPattern pattern, bool bevels, bool flat = false, bool merged = false)
     {
-        var shader = new LitShader(posed, pattern, bevels, flat, merged);
+        var shader = new LitShader(posed, pattern, bevels, flat, merged, SharedInputs);
         Count++;
         if (shader.IsValid)
         {
