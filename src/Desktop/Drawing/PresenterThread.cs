@@ -32,8 +32,6 @@ public sealed class PresenterThread : IDisposable
     // Frames handed to this thread, and of them those on the screen; frame n is drawn into target n % 2.
     private long posted, shown;
     private bool stopping, began;
-    // A copy to make once without showing it, before the first frame (see ReadyFirstFrame); none when Texture is 0.
-    private (uint Texture, int Width, int Height) warmCopy;
     private string? failure;
     private bool inTarget, disposed;
 
@@ -162,44 +160,16 @@ public sealed class PresenterThread : IDisposable
             if (failure != null) return false;
             index = (int)(posted % targets.Length);
         }
-        if (!EnsureTarget(index, width, height)) return false;
-        Raylib.BeginTextureMode(targets[index]);
-        inTarget = true;
-        return true;
-    }
-
-    private bool EnsureTarget(int index, int width, int height)
-    {
         ref var target = ref targets[index];
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(width, height);
+            if (target.Id == 0) return false;
         }
-        return target.Id != 0;
-    }
-
-    /// <summary>
-    /// Readies both ends for the first frame of <paramref name="width"/> × <paramref name="height"/> before there is
-    /// one, while the window waits for its level: makes the targets, and has this thread copy the second into the
-    /// window's back buffer once, unshown (the first frame's copy covers it), so that the copy's code is built by
-    /// the time the first frame is handed over. A software GL builds a program's code for the kind of picture it
-    /// draws into: returns the target the first frame is drawn into, for the window's readying of its programs to
-    /// draw into; null when the thread has stopped or has shown frames already.
-    /// </summary>
-    public RenderTexture2D? ReadyFirstFrame(int width, int height)
-    {
-        lock (gate)
-            if (failure != null || posted != 0) return null;
-        if (!EnsureTarget(0, width, height) || !EnsureTarget(1, width, height)) return null;
-        // The targets are the window context's: made whole before the other context reads one.
-        Glx.glFlush();
-        lock (gate)
-        {
-            warmCopy = (targets[1].Texture.Id, width, height);
-            Monitor.PulseAll(gate);
-        }
-        return targets[0];
+        Raylib.BeginTextureMode(target);
+        inTarget = true;
+        return true;
     }
 
     /// <summary>The target being drawn into, for a pass that leaves it for a target of its own and comes back.</summary>
@@ -251,22 +221,9 @@ public sealed class PresenterThread : IDisposable
                 int index;
                 IntPtr fence;
                 (uint Texture, int Width, int Height) size;
-                (uint Texture, int Width, int Height) warm;
                 lock (gate)
                 {
-                    while (!stopping && shown == posted && warmCopy.Texture == 0) Monitor.Wait(gate);
-                    warm = warmCopy;
-                    warmCopy = default;
-                }
-                if (warm.Texture != 0)
-                {
-                    Copy(fbos[1], warm);
-                    // Not swapped: the back buffer is covered by the first frame's copy before anything is shown.
-                    Glx.glFlush();
-                }
-                lock (gate)
-                {
-                    if (!stopping && shown == posted) continue;
+                    while (!stopping && shown == posted) Monitor.Wait(gate);
                     if (shown == posted) break;
                     index = (int)(shown % targets.Length);
                     fence = fences[index];
@@ -278,7 +235,12 @@ public sealed class PresenterThread : IDisposable
                     while (gl.ClientWaitSync(fence, SyncFlushCommandsBit, 100_000_000) == TimeoutExpired) { }
                     gl.DeleteSync(fence);
                 }
-                Copy(fbos[index], size);
+                gl.BindFramebuffer(ReadFramebuffer, fbos[index]);
+                // Attached every frame: a target made again at a new size may get the name of the one it replaced,
+                // and this framebuffer would still hold the old texture by that name.
+                gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, size.Texture, 0);
+                gl.BindFramebuffer(DrawFramebuffer, 0);
+                gl.BlitFramebuffer(0, 0, size.Width, size.Height, 0, 0, size.Width, size.Height, ColorBufferBit, Nearest);
                 // The swap waits for this context's copy alone; after it, the target may be drawn into again.
                 Glx.glXSwapBuffers(display, drawable);
                 Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
@@ -299,16 +261,6 @@ public sealed class PresenterThread : IDisposable
         {
             Glx.glXMakeContextCurrent(display, 0, 0, 0);
         }
-    }
-
-    private void Copy(uint fbo, (uint Texture, int Width, int Height) size)
-    {
-        gl.BindFramebuffer(ReadFramebuffer, fbo);
-        // Attached every frame: a target made again at a new size may get the name of the one it replaced,
-        // and this framebuffer would still hold the old texture by that name.
-        gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, size.Texture, 0);
-        gl.BindFramebuffer(DrawFramebuffer, 0);
-        gl.BlitFramebuffer(0, 0, size.Width, size.Height, 0, 0, size.Width, size.Height, ColorBufferBit, Nearest);
     }
 
     private void Fail(string why)

@@ -141,9 +141,6 @@ public sealed class GameWindow
             // programs warmed last may not be the level's), then the programs are built.
             if (RuntimeReady is { } ready)
             {
-                // Frames that go to the presenter thread are drawn into its target, whose kind of picture the GL builds
-                // the programs' code for: the programs are readied drawing there.
-                var firstTarget = presenter.Threaded ? presenter.Thread!.ReadyFirstFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : null;
                 bool font = false;
                 while (!ready())
                 {
@@ -151,12 +148,8 @@ public sealed class GameWindow
                     {
                         Ui.UiFont.EnsureLoaded(runtime.Log);
                         font = true;
-                        continue;
                     }
-                    if (firstTarget is { } target) Raylib.BeginTextureMode(target);
-                    bool more = scene.WarmUpStep();
-                    if (firstTarget != null) Raylib.EndTextureMode();
-                    if (!more) break;
+                    else if (!scene.WarmUpStep()) break;
                 }
             }
             Opened?.Invoke();
