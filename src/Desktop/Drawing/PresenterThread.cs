@@ -9,9 +9,9 @@ namespace Vaultline.Desktop.Drawing;
 /// context's objects. Mesa's software GL keeps one queue per context, and a swap waits for everything handed to its
 /// context: the window's context waited, in each swap, for the frame just drawn to be rasterised, so handing the next
 /// frame to the GL could only begin after it. Here the main thread draws each frame into one of two targets of the
-/// window's size (colour and depth), ends it with a fence and a flush and goes straight on to the next frame; this
-/// thread waits for the fence, copies the target into the window's back buffer and swaps, in its own context, whose
-/// swap waits only for that copy. A target is drawn into again once its frame is on the screen: at most one frame
+/// view's size (colour and depth), ends it with a fence and a flush and goes straight on to the next frame; this
+/// thread waits for the fence, clears the bars of a window wider than the view, copies the target into the view's
+/// place in the window's back buffer and swaps, in its own context, whose swap waits only for that copy. A target is drawn into again once its frame is on the screen: at most one frame
 /// waits to be shown while the next is drawn, as with the frame shown as the next begins.
 /// Only for a software GL (a hardware GL rasterises on its own, and a swap there does not hold the main thread up).
 /// </summary>
@@ -210,9 +210,9 @@ public sealed class PresenterThread : IDisposable
             while (failure == null && (shown < posted || !warm)) Monitor.Wait(gate);
     }
 
-    // The GL builds its code for a copy into the window on the first one: made here, while the window's thread
-    // still waits for the runtime, not in the first frame of the game handed over. The back buffer it writes is
-    // drawn over by the window's first frame, which waits for this (through WaitShown) before it begins.
+    // The GL builds its code for a copy into the window on the first one: made here, beside the window's thread,
+    // not as the first frame handed over waits to be shown. The back buffer it writes is drawn over by any frame
+    // the window draws there itself, which waits for this (through WaitShown) before it begins.
     private void WarmUp(uint fbo)
     {
         uint texture = 0;
