@@ -25,8 +25,14 @@ public sealed class FramePresenter
     /// </summary>
     public PresenterThread? Thread { get; set; }
 
+    /// <summary>
+    /// Set for a frame to be shown as it ends (a new scene's first, timed to the screen): drawn into the back buffer
+    /// and swapped by the window, sooner than a copy made on another thread.
+    /// </summary>
+    public bool AtOnce { get; set; }
+
     /// <summary>Whether the frame about to be drawn goes to the presenter thread.</summary>
-    public bool Threaded => Deferred && Thread is { Failure: null };
+    public bool Threaded => Deferred && !AtOnce && Thread is { Failure: null };
 
     /// <summary>Frames put on the screen by the presenter thread.</summary>
     public long ShownByThread => Thread?.Shown ?? 0;

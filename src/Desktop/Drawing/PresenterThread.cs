@@ -31,7 +31,7 @@ public sealed class PresenterThread : IDisposable
     private readonly (uint Texture, int Width, int Height)[] drawn = new (uint, int, int)[2];
     // Frames handed to this thread, and of them those on the screen; frame n is drawn into target n % 2.
     private long posted, shown;
-    private bool stopping, began;
+    private bool stopping, began, warm;
     private string? failure;
     private bool inTarget, disposed;
 
@@ -197,7 +197,25 @@ public sealed class PresenterThread : IDisposable
     public void WaitShown()
     {
         lock (gate)
-            while (failure == null && shown < posted) Monitor.Wait(gate);
+            while (failure == null && (shown < posted || !warm)) Monitor.Wait(gate);
+    }
+
+    // The GL builds its code for a copy into the window on the first one: made here, while the window's thread
+    // still waits for the runtime, not in the first frame of the game handed over. The back buffer it writes is
+    // drawn over by the window's first frame, which waits for this (through WaitShown) before it begins.
+    private void WarmUp(uint fbo)
+    {
+        uint texture = 0;
+        Glx.glGenTextures(1, ref texture);
+        Glx.glBindTexture(Texture2D, texture);
+        Glx.glTexImage2D(Texture2D, 0, Rgba8, 4, 4, 0, Rgba, UnsignedByte, 0);
+        gl.BindFramebuffer(ReadFramebuffer, fbo);
+        gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, texture, 0);
+        gl.BindFramebuffer(DrawFramebuffer, 0);
+        gl.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, ColorBufferBit, Nearest);
+        Glx.glFinish();
+        gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, 0, 0);
+        Glx.glDeleteTextures(1, ref texture);
     }
 
     private void Loop()
@@ -214,6 +232,12 @@ public sealed class PresenterThread : IDisposable
             lock (gate)
             {
                 began = true;
+                Monitor.PulseAll(gate);
+            }
+            WarmUp(fbos[0]);
+            lock (gate)
+            {
+                warm = true;
                 Monitor.PulseAll(gate);
             }
             while (true)
@@ -296,6 +320,8 @@ public sealed class PresenterThread : IDisposable
     private const int GlxScreen = 0x800C, GlxFbConfigId = 0x8013, GlxRgbaType = 0x8014;
     private const uint SyncGpuCommandsComplete = 0x9117, SyncFlushCommandsBit = 1, TimeoutExpired = 0x911B;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorAttachment0 = 0x8CE0, Texture2D = 0x0DE1, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private const int Rgba8 = 0x8058;
+    private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
 
     // The GL 3 entry points, from the GL's own table (they dispatch to the context current on the calling thread).
     private sealed unsafe class Gl
@@ -364,6 +390,11 @@ public sealed class PresenterThread : IDisposable
         [DllImport(Lib)] public static extern IntPtr glXGetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
         [DllImport(Lib)] public static extern IntPtr glGetString(uint name);
         [DllImport(Lib)] public static extern void glFlush();
+        [DllImport(Lib)] public static extern void glFinish();
+        [DllImport(Lib)] public static extern void glGenTextures(int n, ref uint texture);
+        [DllImport(Lib)] public static extern void glDeleteTextures(int n, ref uint texture);
+        [DllImport(Lib)] public static extern void glBindTexture(uint target, uint texture);
+        [DllImport(Lib)] public static extern void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, IntPtr pixels);
         [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
     }
 }

@@ -26,7 +26,7 @@ public sealed class GameWindow
     private readonly PlayOptions options;
     private SceneRenderer? scene;
     private RaylibAudio? audio;
-    private bool captured;
+    private bool captured, presenterTried;
     private bool captureFailed;
     private readonly Stopwatch frameClock = new();
     private long measuredFrames;
@@ -128,8 +128,6 @@ public sealed class GameWindow
             return 1;
         }
         var batchBuffers = BatchBuffers.Install();
-        // Under a software GL the frames go to the screen from a second context on their own thread.
-        if (PresenterThread.SoftwareGl()) presenter.Thread = PresenterThread.TryStart(runtime.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         PlaceOnMonitor(size == null, placement);
@@ -191,9 +189,17 @@ public sealed class GameWindow
                 RememberPlacement();
                 // A new scene's first frame is timed to the frame on screen, so it goes there at once; any other
                 // frame is shown as the next one begins, its pixels made while the next turn's step runs.
-                if (Loads is { FirstFrameOfScene: true }) presenter.Present();
+                bool firstOfScene = Loads is { FirstFrameOfScene: true };
+                if (firstOfScene) presenter.Present();
                 double work = frameClock.Elapsed.TotalSeconds;
                 Loads?.FrameShown(work);
+                // Under a software GL the frames go to the screen from a second context on their own thread, set
+                // up once the first scene is on the screen: its set-up and the GL's first copy stay off the start.
+                if (!presenterTried && (firstOfScene || Loads == null || runtime.Time.FrameCount > 120))
+                {
+                    presenterTried = true;
+                    if (PresenterThread.SoftwareGl()) presenter.Thread = PresenterThread.TryStart(runtime.Log);
+                }
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
                 lastFrameStart = frameStart;
                 if (runtime.Time.FrameCount > 30)
@@ -359,6 +365,7 @@ public sealed class GameWindow
         var view = WindowLayout.View(w, h);
         // Worked out while the GL still rasterises the last frame, which goes on the screen just after.
         scene!.Prepare(runtime, view.Width, view.Height);
+        presenter.AtOnce = Loads is { FirstFrameOfScene: true };
         presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
