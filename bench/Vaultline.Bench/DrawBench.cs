@@ -22,7 +22,8 @@ namespace Vaultline.Bench;
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
 /// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
 /// window of that size (the bare frame too); <c>--present-ab</c> compares the frames put on the screen from the presenter
-/// thread's own context against the window's own swap; in one wider than the view, <c>--wide-ab</c> compares the view drawn
+/// thread's own context against the window's own swap; <c>--step-split</c> splits the runtime's step into its frames
+/// with and without a fixed step; in one wider than the view, <c>--wide-ab</c> compares the view drawn
 /// straight into the window between bars against the view drawn into a picture that is then put there.
 /// <c>--inputs-ab</c> compares the surface programs reading their shared sets of values against each reading only its own.
 /// Last line: "draw: frame/bare R, B bytes/frame".
@@ -172,6 +173,7 @@ public static class DrawBench
             if (!probe.HasPresenterThread) Console.WriteLine("  no presenter thread (not a software GL, or it could not be set up)");
             else CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
         }
+        if (args.Contains("--step-split")) SplitStep(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         // The surface programs reading the two shared sets of values, or each only what it needs.
         if (args.Contains("--inputs-ab")) CompareInputs(probe, sim, blocks);
@@ -262,6 +264,32 @@ public static class DrawBench
             Console.WriteLine(string.Create(inv, $"    {name,-22} {Stats.Median(saved),6:0.000} ms, {primitives - p,5} triangles, {fragments - f,7} fragments"));
         }
         probe.TimeInterface = false;
+    }
+
+    /// <summary>
+    /// The runtime's own step split by the fixed steps it ran: its frames with none (input, updates, animation, the
+    /// camera) against those with one (the physics, sensors and fixed updates besides), and the fixed steps a frame.
+    /// </summary>
+    private static void SplitStep(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var time = sim.Runtime.Time;
+        var ms = new[] { new List<double>(), new List<double>(), new List<double>() };
+        int frames = blocks * BlockFrames;
+        long steps0 = time.FixedStepCount;
+        for (int i = 0; i < frames; i++)
+        {
+            var frame0 = probe.GameFrameTime;
+            var draw0 = probe.DrawTime;
+            long before = time.FixedStepCount;
+            probe.GameFrame(FrameTime);
+            sim.Observe();
+            int steps = (int)Math.Min(2, time.FixedStepCount - before);
+            ms[steps].Add(((probe.GameFrameTime - frame0) - (probe.DrawTime - draw0)).TotalMilliseconds);
+        }
+        probe.Present();
+        var inv = CultureInfo.InvariantCulture;
+        string Of(List<double> x) => x.Count == 0 ? "none" : string.Create(inv, $"{Stats.Median(x.ToArray()):0.000} ms median over {x.Count}");
+        Console.WriteLine(string.Create(inv, $"  the runtime's step, frames of {FrameTime * 1000f:0.0} ms with fixed steps of {time.FixedDeltaTime * 1000f:0.0} ms ({(double)(time.FixedStepCount - steps0) / frames:0.00} a frame): without a fixed step {Of(ms[0])}, with one {Of(ms[1])}, with two {Of(ms[2])}"));
     }
 
     /// <summary>
