@@ -171,7 +171,14 @@ public static class DrawBench
         if (args.Contains("--present-ab"))
         {
             if (!probe.HasPresenterThread) Console.WriteLine("  no presenter thread (not a software GL, or it could not be set up)");
-            else CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
+            else
+            {
+                long copy0 = probe.PresenterCopyTicks, shown0 = probe.Presenter.ShownByThread;
+                CompareLive(probe, sim, blocks, on => probe.PresentFromThread = on, "presented from its own thread", "swapped by the window");
+                long shownThen = probe.Presenter.ShownByThread - shown0;
+                if (shownThen > 0)
+                    Console.WriteLine(string.Create(inv, $"  the presenter thread copied and swapped a frame in {Stopwatch.GetElapsedTime(0, probe.PresenterCopyTicks - copy0).TotalMilliseconds / shownThen:0.000} ms (waiting for the raster threads, which the next frame shares)"));
+            }
         }
         if (args.Contains("--step-split")) SplitStep(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
