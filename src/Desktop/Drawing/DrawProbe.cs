@@ -67,6 +67,9 @@ public sealed class DrawProbe : IDisposable
     /// <summary>Whether the presenter thread could be started.</summary>
     public bool HasPresenterThread => presenterThread != null;
 
+    /// <summary>Stopwatch ticks the presenter thread spent copying and swapping (0 without one).</summary>
+    public long PresenterCopyTicks => presenterThread?.CopyTicks ?? 0;
+
     /// <summary>Bytes allocated on the presenter thread so far (0 without one).</summary>
     public long PresenterBytes => presenterThread?.AllocatedBytes ?? 0;
 
@@ -179,10 +182,12 @@ public sealed class DrawProbe : IDisposable
         long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
+        var (x0, y0) = (view.X, view.Y);
         if (offscreen) Raylib.BeginTextureMode(target);
-        else Presenter.BeginView(w, h);
+        // The presenter thread's target is of the view's size: drawn as in a window of that size.
+        else if (Presenter.BeginView(view, w, h)) (x0, y0, w, h) = (0, 0, view.Width, view.Height);
         windowView.Outer = offscreen ? target : Presenter.Target;
-        windowView.Begin(view.X, view.Y, view.Width, view.Height, w, h);
+        windowView.Begin(x0, y0, view.Width, view.Height, w, h);
         long sceneBegan = System.Diagnostics.Stopwatch.GetTimestamp();
         scene.Draw(runtime, view.Width, view.Height);
         long sceneEnded = System.Diagnostics.Stopwatch.GetTimestamp();

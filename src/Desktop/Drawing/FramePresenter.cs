@@ -65,14 +65,13 @@ public sealed class FramePresenter
     }
 
     /// <summary>
-    /// Begins the frame's picture of <paramref name="width"/> × <paramref name="height"/> (the window's size): in
-    /// the next target of the presenter thread when frames go there, else in the back buffer as before. Call just
-    /// after Raylib's begin of drawing.
+    /// Begins the frame's picture: in the next target of the presenter thread when frames go there, a target of the
+    /// view's size that the thread puts at <paramref name="view"/> in the window of <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/> (true: draw as in a window of the view's size); else in the back buffer as
+    /// before (false). Call just after Raylib's begin of drawing.
     /// </summary>
-    public void BeginView(int width, int height)
-    {
-        if (Threaded) Thread!.BeginFrame(width, height);
-    }
+    public bool BeginView(Hosting.ViewRect view, int windowWidth, int windowHeight) =>
+        Threaded && Thread!.BeginFrame(view, windowWidth, windowHeight);
 
     /// <summary>The presenter's target being drawn into; null when the frame is drawn into the back buffer.</summary>
     public Raylib_cs.RenderTexture2D? Target => Thread is { InTarget: true } t ? t.Current : null;

@@ -27,8 +27,11 @@ public sealed class PresenterThread : IDisposable
     private readonly object gate = new();
     private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
     private readonly IntPtr[] fences = new IntPtr[2];
-    // Each handed-over frame's target texture and size, as it was drawn.
-    private readonly (uint Texture, int Width, int Height)[] drawn = new (uint, int, int)[2];
+    // Each handed-over frame's target texture and size as it was drawn, and where in the window it goes.
+    private readonly Placed[] drawn = new Placed[2];
+    private (int X, int Y, int WindowWidth, int WindowHeight) placing;
+
+    private record struct Placed(uint Texture, int Width, int Height, int X, int Y, int WindowWidth, int WindowHeight);
     // Frames handed to this thread, and of them those on the screen; frame n is drawn into target n % 2.
     private long posted, shown;
     private bool stopping, began, warm;
@@ -53,7 +56,10 @@ public sealed class PresenterThread : IDisposable
     /// <summary>Bytes allocated on the thread so far, as of its last frame shown (a frame should allocate none).</summary>
     public long AllocatedBytes => Interlocked.Read(ref allocated);
 
-    private long allocated;
+    private long allocated, copyTicks;
+
+    /// <summary>Stopwatch ticks the thread spent copying frames into the window and swapping, summed.</summary>
+    public long CopyTicks => Interlocked.Read(ref copyTicks);
 
     /// <summary>Why the thread stopped presenting, once it has; the window then swaps its own frames again.</summary>
     public string? Failure
@@ -148,11 +154,14 @@ public sealed class PresenterThread : IDisposable
     public bool InTarget => inTarget;
 
     /// <summary>
-    /// Begins drawing a frame of <paramref name="width"/> × <paramref name="height"/> into the next target, once that
-    /// target's last frame is on the screen; call after Raylib's begin of drawing. False when the thread has stopped.
+    /// Begins drawing a frame into the next target, of the view's size, once that target's last frame is on the
+    /// screen; the thread puts it at <paramref name="view"/> in the window of <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/>, with bars beside it when the window is wider. Call after Raylib's begin of
+    /// drawing; the frame is then drawn as in a window of the view's size. False when the thread has stopped.
     /// </summary>
-    public bool BeginFrame(int width, int height)
+    public bool BeginFrame(Hosting.ViewRect view, int windowWidth, int windowHeight)
     {
+        int width = view.Width, height = view.Height;
         int index;
         lock (gate)
         {
@@ -169,6 +178,7 @@ public sealed class PresenterThread : IDisposable
         }
         Raylib.BeginTextureMode(target);
         inTarget = true;
+        placing = (view.X, view.Y, windowWidth, windowHeight);
         return true;
     }
 
@@ -187,7 +197,7 @@ public sealed class PresenterThread : IDisposable
         lock (gate)
         {
             fences[index] = fence;
-            drawn[index] = (targets[index].Texture.Id, targets[index].Texture.Width, targets[index].Texture.Height);
+            drawn[index] = new Placed(targets[index].Texture.Id, targets[index].Texture.Width, targets[index].Texture.Height, placing.X, placing.Y, placing.WindowWidth, placing.WindowHeight);
             posted++;
             Monitor.PulseAll(gate);
         }
@@ -229,6 +239,8 @@ public sealed class PresenterThread : IDisposable
                 return;
             }
             gl.GenFramebuffers(fbos.Length, fbos);
+            var bar = WindowView.BarColor;
+            Glx.glClearColor(bar.R / 255f, bar.G / 255f, bar.B / 255f, 1f);
             lock (gate)
             {
                 began = true;
@@ -244,7 +256,7 @@ public sealed class PresenterThread : IDisposable
             {
                 int index;
                 IntPtr fence;
-                (uint Texture, int Width, int Height) size;
+                Placed size;
                 lock (gate)
                 {
                     while (!stopping && shown == posted) Monitor.Wait(gate);
@@ -259,14 +271,20 @@ public sealed class PresenterThread : IDisposable
                     while (gl.ClientWaitSync(fence, SyncFlushCommandsBit, 100_000_000) == TimeoutExpired) { }
                     gl.DeleteSync(fence);
                 }
+                long copyBegan = System.Diagnostics.Stopwatch.GetTimestamp();
                 gl.BindFramebuffer(ReadFramebuffer, fbos[index]);
                 // Attached every frame: a target made again at a new size may get the name of the one it replaced,
                 // and this framebuffer would still hold the old texture by that name.
                 gl.FramebufferTexture2D(ReadFramebuffer, ColorAttachment0, Texture2D, size.Texture, 0);
                 gl.BindFramebuffer(DrawFramebuffer, 0);
-                gl.BlitFramebuffer(0, 0, size.Width, size.Height, 0, 0, size.Width, size.Height, ColorBufferBit, Nearest);
+                // The bars: one clear of the whole window, the GL's cheapest, before the view goes between them.
+                if (size.Width != size.WindowWidth || size.Height != size.WindowHeight) Glx.glClear(ColorBufferBit);
+                // The GL counts rows from the bottom.
+                int bottom = size.WindowHeight - (size.Y + size.Height);
+                gl.BlitFramebuffer(0, 0, size.Width, size.Height, size.X, bottom, size.X + size.Width, bottom + size.Height, ColorBufferBit, Nearest);
                 // The swap waits for this context's copy alone; after it, the target may be drawn into again.
                 Glx.glXSwapBuffers(display, drawable);
+                Interlocked.Add(ref copyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - copyBegan);
                 Interlocked.Exchange(ref allocated, GC.GetAllocatedBytesForCurrentThread());
                 lock (gate)
                 {
@@ -391,6 +409,8 @@ public sealed class PresenterThread : IDisposable
         [DllImport(Lib)] public static extern IntPtr glGetString(uint name);
         [DllImport(Lib)] public static extern void glFlush();
         [DllImport(Lib)] public static extern void glFinish();
+        [DllImport(Lib)] public static extern void glClear(uint mask);
+        [DllImport(Lib)] public static extern void glClearColor(float r, float g, float b, float a);
         [DllImport(Lib)] public static extern void glGenTextures(int n, ref uint texture);
         [DllImport(Lib)] public static extern void glDeleteTextures(int n, ref uint texture);
         [DllImport(Lib)] public static extern void glBindTexture(uint target, uint texture);

@@ -365,25 +365,31 @@ public sealed class GameWindow
         var view = WindowLayout.View(w, h);
         // Worked out while the GL still rasterises the last frame, which goes on the screen just after.
         scene!.Prepare(runtime, view.Width, view.Height);
-        presenter.AtOnce = Loads is { FirstFrameOfScene: true };
+        bool capture = options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt;
+        // A new scene's first frame (timed to the screen) and a screenshot's (read from the window's picture, bars
+        // and all) are drawn into the window itself.
+        presenter.AtOnce = capture || Loads is { FirstFrameOfScene: true };
         presenter.BeginDrawing();
         InterfacePainter.Prepare();
         Raylib.BeginDrawing();
-        presenter.BeginView(w, h);
+        // Into a target of the view's size, the frame is drawn as in a window of that size; the presenter thread
+        // puts it between the bars.
+        var (x0, y0) = (view.X, view.Y);
+        if (presenter.BeginView(view, w, h)) (x0, y0, w, h) = (0, 0, view.Width, view.Height);
         viewPass.Outer = presenter.Target;
         try
         {
             // A window wider than the view draws the game into the view's part of it, between bars.
-            viewPass.Begin(view.X, view.Y, view.Width, view.Height, w, h);
+            viewPass.Begin(x0, y0, view.Width, view.Height, w, h);
             scene!.Draw(runtime, view.Width, view.Height);
             DrawInterface?.Invoke(runtime);
             Overlays.Draw(runtime, view.Width, view.Height);
             Replay?.DrawBadge(view.Width, view.Height);
             viewPass.End(w, h);
-            if (settings is { ShowFrameRate: true }) readout.Draw(view.X + 8, view.Y + 8, Math.Max(12, view.Height / 60));
-            if (options.ScreenshotPath != null && !captured && runtime.Time.TimeAsDouble + 1e-6 >= options.ScreenshotAt)
+            if (settings is { ShowFrameRate: true }) readout.Draw(x0 + 8, y0 + 8, Math.Max(12, view.Height / 60));
+            if (capture)
             {
-                if (ScreenCapture.SavePng(options.ScreenshotPath))
+                if (ScreenCapture.SavePng(options.ScreenshotPath!))
                 {
                     captured = true;
                     runtime.Log.Info($"saved screenshot {options.ScreenshotPath}");
