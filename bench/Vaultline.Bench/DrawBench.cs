@@ -183,8 +183,7 @@ public static class DrawBench
         if (args.Contains("--step-split")) SplitStep(probe, sim, blocks);
         if (args.Contains("--see-through-ab")) CompareSeeThrough(probe, sim, blocks);
         // The surface programs reading the two shared sets of values, or each only what it needs.
-        if (args.Contains("--inputs-ab"))
-            CompareLive(probe, sim, blocks, on => probe.Scene.SharedSurfaceInputs = on, "with the surfaces' values shared", "each reading its own");
+        if (args.Contains("--inputs-ab")) CompareInputs(probe, sim, blocks);
         // Runners' slots of one material drawn together, or each slot of each runner alone.
         if (args.Contains("--figure-batches-ab")) CompareFigureBatches(probe, sim, blocks);
         if (!profile && args.Contains("--swap")) MeasureSwapAtOnce(probe, sim, blocks);
@@ -310,6 +309,32 @@ public static class DrawBench
         set(true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  race frame {on}: {Stats.Median(ms[0]):0.00} ms, frame/bare {Stats.Median(ratio[0]):0.00}, {Stats.Median(cpu[0]):0.00} ms of processor; {off}: {Stats.Median(ms[1]):0.00} ms, {Stats.Median(ratio[1]):0.00}, {Stats.Median(cpu[1]):0.00} ms"));
+    }
+
+    /// <summary>
+    /// The surface programs reading their shared sets of values against each reading only its own, as
+    /// <see cref="CompareLive"/> does, and the main thread's time handing the scene to the GL on each side (what the
+    /// software GL's triangle set-up costs shows there).
+    /// </summary>
+    private static void CompareInputs(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        var handed = new double[2];
+        var frames = new int[2];
+        int side = -1;
+        long last = probe.SceneTicks;
+        CompareLive(probe, sim, blocks, on =>
+        {
+            if (side >= 0)
+            {
+                handed[side] += Stopwatch.GetElapsedTime(0, probe.SceneTicks - last).TotalMilliseconds;
+                frames[side] += BlockFrames;
+            }
+            last = probe.SceneTicks;
+            side = on ? 0 : 1;
+            probe.Scene.SharedSurfaceInputs = on;
+        }, "with the surfaces' values shared", "each reading its own");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the scene handed over in {handed[0] / Math.Max(1, frames[0]):0.000} ms with the values shared, {handed[1] / Math.Max(1, frames[1]):0.000} ms each reading its own"));
     }
 
     /// <summary>
