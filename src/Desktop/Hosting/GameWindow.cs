@@ -193,9 +193,10 @@ public sealed class GameWindow
                 if (firstOfScene) presenter.Present();
                 double work = frameClock.Elapsed.TotalSeconds;
                 Loads?.FrameShown(work);
-                // Under a software GL the frames go to the screen from a second context on their own thread, set
-                // up once the first scene is on the screen: its set-up and the GL's first copy stay off the start.
-                if (!presenterTried && (firstOfScene || Loads == null || runtime.Time.FrameCount > 120))
+                // Under a software GL, flat out, the frames go to the screen from a second context on their own
+                // thread, set up once the first scene is on the screen: its set-up and the GL's first copy stay off
+                // the start. Under vsync or a frame cap it waits until the settings turn them off.
+                if (!presenterTried && presenter.Deferred && (firstOfScene || Loads == null || runtime.Time.FrameCount > 120))
                 {
                     presenterTried = true;
                     if (PresenterThread.SoftwareGl()) presenter.Thread = PresenterThread.TryStart(runtime.Log);
