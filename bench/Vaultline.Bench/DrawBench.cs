@@ -19,6 +19,7 @@ namespace Vaultline.Bench;
 /// its elements left out (<c>--profile-interface</c> for that alone). <c>--scenery-ab</c> compares the scenery in cells
 /// against whole sections, <c>--packed-ab</c> the cells in view drawn a call per pack against a call per cell,
 /// <c>--census</c> counts what of the scenery the frame's eye sees. <c>--prepare-ab</c>,
+/// <c>--spread</c> times frames one by one (mean, 99th percentile, slowest) with the label copies' waits.
 /// <c>--label-copies-ab</c> and <c>--frame-loop-ab</c> compare the race frame worked out before the last frame is shown,
 /// labels shown from copies of their texture targets, and both, against the old ways. <c>--window WxH</c> draws in a
 /// window of that size (the bare frame too); <c>--present-ab</c> compares the frames put on the screen from the presenter
@@ -160,6 +161,8 @@ public static class DrawBench
         // Labels shown from copies of their texture targets, or from the targets themselves.
         if (args.Contains("--label-copies-ab"))
             CompareLive(probe, sim, blocks, on => InterfacePainter.LabelCopies = on, "with labels shown from copies", "from their targets");
+        // The spread of single frames, and the label copies' waits among them.
+        if (args.Contains("--spread")) MeasureSpread(probe, sim, blocks);
         // Both together: the frame loop as it is against as it was.
         if (args.Contains("--frame-loop-ab"))
             CompareLive(probe, sim, blocks, on => probe.PrepareFirst = InterfacePainter.LabelCopies = on,
@@ -197,6 +200,35 @@ public static class DrawBench
     /// frame shown at its own end (Raylib's end of drawing), in alternating blocks: what the runtime's step gains
     /// by running while the last frame is rasterised.
     /// </summary>
+    /// <summary>
+    /// Each frame of a live race timed on its own: a frame that waits (a label's copy waiting for the GL's queued
+    /// work) shows in the slowest frames rather than in the medians.
+    /// </summary>
+    private static void MeasureSpread(DrawProbe probe, RaceSimulator sim, int blocks)
+    {
+        const int framesPerBlock = 120;
+        var inv = CultureInfo.InvariantCulture;
+        var times = new double[blocks * framesPerBlock];
+        var c0 = InterfacePainter.TakeLabelCopyCounts();
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            probe.GameFrame(FrameTime);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            sim.Observe();
+        }
+        var c1 = InterfacePainter.TakeLabelCopyCounts();
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2], seconds = times.Length * FrameTime;
+        long copies = c1.Copies - c0.Copies;
+        double copyMs = Stopwatch.GetElapsedTime(0, c1.Ticks - c0.Ticks).TotalMilliseconds;
+        Console.WriteLine(string.Create(inv,
+            $"  {times.Length} frames one by one: mean {times.Average():0.00} ms, median {median:0.00}, 99th percentile {sorted[(int)(sorted.Length * 0.99)]:0.00}, slowest {sorted[^1]:0.00}, {times.Count(x => x > 2 * median)} over twice the median"));
+        Console.WriteLine(string.Create(inv,
+            $"  label copies: {copies / seconds:0.0} a second, {(copies > 0 ? copyMs / copies : 0):0.000} ms each, longest {Stopwatch.GetElapsedTime(0, c1.Longest).TotalMilliseconds:0.000} ms, {copyMs / times.Length:0.000} ms a frame"));
+    }
+
     private static void MeasureSwapAtOnce(DrawProbe probe, RaceSimulator sim, int blocks)
     {
         var deferred = new double[blocks];

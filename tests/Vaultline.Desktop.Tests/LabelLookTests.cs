@@ -36,4 +36,18 @@ public sealed class LabelLookTests
         };
         Assert.Equal(same, Drawn.SameBut(now));
     }
+
+    [Theory]
+    [InlineData(53.760006f, 53.760002f, true)] // a place's size laid out a little apart from frame to frame
+    [InlineData(40f, 40f, true)]
+    [InlineData(40f, 40.003f, true)]
+    [InlineData(36.96f, 36.6f, false)] // a name scaled by its distance
+    [InlineData(40f, 40.02f, false)]
+    public void ASizeOffOnlyInItsLastPlaces_ShowsTheTextureSharp(float drawn, float asked, bool sharp)
+    {
+        float stretch = LabelTexture.Stretch(drawn, asked);
+        // Sharp is exactly 1: shown on a whole pixel and never queued to be drawn again at its size.
+        Assert.Equal(sharp, stretch == 1f);
+        if (!sharp) Assert.Equal(asked / drawn, stretch, 6);
+    }
 }

@@ -62,6 +62,9 @@ public sealed partial class PresenterThreadTests : IDisposable
             Assert.True(panelLevel < 500, $"{name}: after the scene change the level is on the screen, not the list ({panelLevel} pixels of the frame)" + Log());
             int dark = WindowRun.Count(level, view.X, 0, view.Width, view.Height, (r, g, b) => r < 16 && g < 16 && b < 16);
             Assert.True(dark < view.Width * view.Height / 20, $"{name}: {dark} black pixels in the level's picture" + Log());
+            // Right way up: the list's yellow tile of level 1 sits in its top rows, nothing like it in the rows mirrored.
+            int tileAbove = FirstTilePixels(listed, view.X, 210), tileMirrored = FirstTilePixels(listed, view.X, 1024 - 340);
+            Assert.True(tileAbove > 3_000 && tileMirrored < tileAbove / 10, $"{name}: level 1's yellow tile {tileAbove} pixels near the top, {tileMirrored} in the rows mirrored" + Log());
             var barColour = (WindowView.BarColor.R, WindowView.BarColor.G, WindowView.BarColor.B);
             int bars = WindowRun.Count(level, 0, 0, view.X, 1024, (r, g, b) => (r, g, b) != barColour)
                 + WindowRun.Count(level, view.X + view.Width, 0, width - view.X - view.Width, 1024, (r, g, b) => (r, g, b) != barColour);
@@ -75,6 +78,8 @@ public sealed partial class PresenterThreadTests : IDisposable
             if (threaded)
             {
                 Assert.Contains("frames presented from a second GL context on their own thread", game.Output, StringComparison.Ordinal);
+                // The software GL here keeps targets in the window's layout, which makes the copy a plain memory copy.
+                Assert.Contains("targets in the window's layout", game.Output, StringComparison.Ordinal);
                 // All but the scenes' first frames, which are shown at once for the load trace, and the last.
                 Assert.True(ended >= 100 && byThread >= ended - 5, $"{byThread} of {ended} frames shown by the presenter thread" + Log());
             }
@@ -108,6 +113,9 @@ public sealed partial class PresenterThreadTests : IDisposable
 
     private static int PanelPixels(PngImage image, int viewX) =>
         WindowRun.Count(image, viewX + 30, 240, 12, 660, (r, g, b) => Math.Abs(r - 40) < 14 && Math.Abs(g - 66) < 14 && Math.Abs(b - 176) < 16);
+
+    private static int FirstTilePixels(PngImage image, int viewX, int top) =>
+        WindowRun.Count(image, viewX + 40, top, 140, 130, (r, g, b) => r > 235 && Math.Abs(g - 204) < 20 && b < 80);
 
     [GeneratedRegex(@"; (\d+) of (\d+) frames shown as the next began, (\d+) by the presenter thread")]
     private static partial Regex ClosingLine();

@@ -17,7 +17,7 @@ namespace Vaultline.Desktop.Drawing;
 /// </summary>
 public sealed class PresenterThread : IDisposable
 {
-    /// <summary>Set to "off" to keep the window's own swap; "refuse" acts as if the second context could not be made (to check the way back).</summary>
+    /// <summary>Set to "off" to keep the window's own swap; "refuse" acts as if the second context could not be made (to check the way back); "drawn-copy" keeps the targets in the GL's own layout (to compare the copy's cost).</summary>
     public const string Variable = "VAULTLINE_PRESENTER";
 
     private readonly IntPtr display, presenterContext;
@@ -37,6 +37,9 @@ public sealed class PresenterThread : IDisposable
     private bool stopping, began, warm;
     private string? failure;
     private bool inTarget, disposed;
+    // Targets kept top row first in the window's byte order, so the GL copies one into the window as memory
+    // (a copy it would otherwise draw as a textured quad, at about ten times the processor time).
+    private bool windowLayout;
 
     private PresenterThread(IntPtr display, ulong drawable, IntPtr presenterContext, Gl gl)
     {
@@ -92,7 +95,7 @@ public sealed class PresenterThread : IDisposable
         try
         {
             if (setting == "refuse") why = "refused by " + Variable;
-            else made = Make(out why);
+            else made = Make(setting != "drawn-copy", out why);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -103,11 +106,11 @@ public sealed class PresenterThread : IDisposable
             log.Info($"frames swapped by the window itself: no presenting context ({why})");
             return null;
         }
-        log.Info(FormattableString.Invariant($"frames presented from a second GL context on their own thread (set up in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0.0} ms)"));
+        log.Info(FormattableString.Invariant($"frames presented from a second GL context on their own thread (set up in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:0.0} ms{(made.windowLayout ? ", targets in the window's layout" : "")})"));
         return made;
     }
 
-    private static PresenterThread? Make(out string? why)
+    private static PresenterThread? Make(bool tryWindowLayout, out string? why)
     {
         IntPtr display = Glx.glXGetCurrentDisplay(), context = Glx.glXGetCurrentContext();
         ulong drawable = Glx.glXGetCurrentDrawable();
@@ -137,7 +140,7 @@ public sealed class PresenterThread : IDisposable
             why = "the second context cannot be made";
             return null;
         }
-        var made = new PresenterThread(display, drawable, shared, gl);
+        var made = new PresenterThread(display, drawable, shared, gl) { windowLayout = tryWindowLayout && gl.CanFlipRows() };
         made.thread.Start();
         lock (made.gate)
         {
@@ -175,11 +178,24 @@ public sealed class PresenterThread : IDisposable
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
             target = Raylib.LoadRenderTexture(width, height);
             if (target.Id == 0) return false;
+            if (windowLayout) LayOutAsWindow(target);
         }
         Raylib.BeginTextureMode(target);
         inTarget = true;
         placing = (view.X, view.Y, windowWidth, windowHeight);
         return true;
+    }
+
+    // The colour storage made again from B, G, R, A bytes (the GL then keeps it in that order, the window's), and
+    // the target's rows flipped as a window's are; drawing, reading back and the copy's rectangle stay as they were.
+    private void LayOutAsWindow(RenderTexture2D target)
+    {
+        Glx.glBindTexture(Texture2D, target.Texture.Id);
+        Glx.glTexImage2D(Texture2D, 0, (int)Rgba, target.Texture.Width, target.Texture.Height, 0, Bgra, UnsignedByte, 0);
+        Glx.glBindTexture(Texture2D, 0);
+        gl.BindFramebuffer(Framebuffer, target.Id);
+        gl.FramebufferParameteri(Framebuffer, FlipRows, 1);
+        gl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>The target being drawn into, for a pass that leaves it for a target of its own and comes back.</summary>
@@ -239,6 +255,16 @@ public sealed class PresenterThread : IDisposable
                 return;
             }
             gl.GenFramebuffers(fbos.Length, fbos);
+            // Frame buffer objects are not shared: this context's own read the targets with their rows flipped too.
+            if (windowLayout)
+            {
+                foreach (uint fbo in fbos)
+                {
+                    gl.BindFramebuffer(ReadFramebuffer, fbo);
+                    gl.FramebufferParameteri(ReadFramebuffer, FlipRows, 1);
+                }
+                gl.BindFramebuffer(ReadFramebuffer, 0);
+            }
             var bar = WindowView.BarColor;
             Glx.glClearColor(bar.R / 255f, bar.G / 255f, bar.B / 255f, 1f);
             lock (gate)
@@ -339,7 +365,7 @@ public sealed class PresenterThread : IDisposable
     private const uint SyncGpuCommandsComplete = 0x9117, SyncFlushCommandsBit = 1, TimeoutExpired = 0x911B;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorAttachment0 = 0x8CE0, Texture2D = 0x0DE1, ColorBufferBit = 0x4000, Nearest = 0x2600;
     private const int Rgba8 = 0x8058;
-    private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const uint Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, Framebuffer = 0x8D40, FlipRows = 0x8BBB;
 
     // The GL 3 entry points, from the GL's own table (they dispatch to the context current on the calling thread).
     private sealed unsafe class Gl
@@ -352,6 +378,7 @@ public sealed class PresenterThread : IDisposable
         public delegate* unmanaged<uint, uint, void> bindFramebuffer;
         public delegate* unmanaged<uint, uint, uint, uint, int, void> framebufferTexture2D;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+        public delegate* unmanaged<uint, uint, int, void> framebufferParameteri;
 
         public static Gl? Load(out string? why)
         {
@@ -372,6 +399,8 @@ public sealed class PresenterThread : IDisposable
             gl.framebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)Find("glFramebufferTexture2D");
             gl.blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
             why = missing;
+            // Optional (a GL 4.3 entry point): without it the targets keep the GL's own layout.
+            gl.framebufferParameteri = (delegate* unmanaged<uint, uint, int, void>)Glx.glXGetProcAddress("glFramebufferParameteri");
             return why == null ? gl : null;
         }
 
@@ -387,6 +416,23 @@ public sealed class PresenterThread : IDisposable
             fixed (uint* p = ids) deleteFramebuffers(n, p);
         }
         public void BindFramebuffer(uint target, uint id) => bindFramebuffer(target, id);
+        public void FramebufferParameteri(uint target, uint name, int value) => framebufferParameteri(target, name, value);
+
+        // Whether a frame buffer object can keep its rows top first (Mesa's flip, as its windows do): tried on
+        // an empty one, on the calling thread's context.
+        public bool CanFlipRows()
+        {
+            if (framebufferParameteri == null) return false;
+            for (int i = 0; i < 16 && Glx.glGetError() != 0; i++) { }
+            uint[] probe = new uint[1];
+            GenFramebuffers(1, probe);
+            BindFramebuffer(Framebuffer, probe[0]);
+            framebufferParameteri(Framebuffer, FlipRows, 1);
+            bool flipped = Glx.glGetError() == 0;
+            BindFramebuffer(Framebuffer, 0);
+            DeleteFramebuffers(1, probe);
+            return flipped;
+        }
         public void FramebufferTexture2D(uint target, uint attachment, uint textarget, uint texture, int level) => framebufferTexture2D(target, attachment, textarget, texture, level);
         public void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter) =>
             blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask, filter);
@@ -408,6 +454,7 @@ public sealed class PresenterThread : IDisposable
         [DllImport(Lib)] public static extern IntPtr glXGetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
         [DllImport(Lib)] public static extern IntPtr glGetString(uint name);
         [DllImport(Lib)] public static extern void glFlush();
+        [DllImport(Lib)] public static extern uint glGetError();
         [DllImport(Lib)] public static extern void glFinish();
         [DllImport(Lib)] public static extern void glClear(uint mask);
         [DllImport(Lib)] public static extern void glClearColor(float r, float g, float b, float a);

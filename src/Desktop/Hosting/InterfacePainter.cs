@@ -39,5 +39,16 @@ public static class InterfacePainter
         set => SampledCopy.Enabled = value;
     }
 
+    /// <summary>
+    /// Copies of label and outline textures made so far, the time spent on them, and the longest since the last
+    /// call (stopwatch ticks): each copy waits for the GL's queued work.
+    /// </summary>
+    public static (long Copies, long Ticks, long Longest) TakeLabelCopyCounts()
+    {
+        var counts = (SampledCopy.Copies, SampledCopy.CopyTicks, SampledCopy.LongestCopyTicks);
+        SampledCopy.LongestCopyTicks = 0;
+        return counts;
+    }
+
     public static void Unload() => UiPainter.Unload();
 }

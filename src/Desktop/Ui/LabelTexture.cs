@@ -23,6 +23,14 @@ internal sealed class LabelTexture
     /// <summary>How far the shown size may stray from the drawn one before the label draws directly again.</summary>
     public const float StretchTolerance = 0.12f;
 
+    /// <summary>
+    /// How far apart, relative, a size may be from the one the texture was drawn at and still count as the same: a
+    /// laid-out size comes out a few units in the last place apart from frame to frame, and each such label would
+    /// otherwise be drawn again every <see cref="ResharpenFrames"/>, its copy waiting each time for all the GL has
+    /// queued (a hitch of several milliseconds).
+    /// </summary>
+    public const float SizeNoise = 1e-4f;
+
     /// <summary>A stretched label is drawn again at its size at most this often (frames).</summary>
     public const int ResharpenFrames = 15;
 
@@ -72,8 +80,19 @@ internal sealed class LabelTexture
     {
         stretch = 1f;
         if (!HasPicture || !Drawn.SameBut(look)) return false;
-        stretch = look.Size / Drawn.Size;
+        stretch = Stretch(Drawn.Size, look.Size);
         return MathF.Abs(stretch - 1f) <= StretchTolerance;
+    }
+
+    /// <summary>
+    /// The stretch at which a texture drawn at <paramref name="drawnSize"/> shows a label asked for at
+    /// <paramref name="askedSize"/>: exactly 1 (shown sharp on a whole pixel) while the two are no further apart
+    /// than <see cref="SizeNoise"/>.
+    /// </summary>
+    internal static float Stretch(float drawnSize, float askedSize)
+    {
+        float stretch = askedSize / drawnSize;
+        return MathF.Abs(stretch - 1f) <= SizeNoise ? 1f : stretch;
     }
 
     /// <summary>Draws <see cref="Wanted"/> into the texture; call between frames.</summary>

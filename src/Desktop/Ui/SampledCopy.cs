@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -9,6 +10,10 @@ namespace Vaultline.Desktop.Ui;
 /// batch, and it treats a texture it finds there as still being drawn: each frame that samples such a target then
 /// waits, mid-interface, for everything the frame drew before (the whole 3D scene). A copy is never drawn into,
 /// so sampling it never waits.
+/// <para>
+/// The copy itself waits for all the work queued before it (the software GL copies on the calling thread, once
+/// the scenes queued ahead are rasterised), as does a blit that turns the rows over: the time is counted here.
+/// </para>
 /// </summary>
 internal sealed class SampledCopy
 {
@@ -18,6 +23,13 @@ internal sealed class SampledCopy
 
     /// <summary>Off, the interface samples the targets themselves (for the draw benchmark to compare against).</summary>
     public static bool Enabled { get; set; } = true;
+
+    /// <summary>Copies made, the time the thread that asked for them spent on them, and the longest (stopwatch ticks).</summary>
+    public static long Copies { get; private set; }
+
+    public static long CopyTicks { get; private set; }
+
+    public static long LongestCopyTicks { get; set; }
 
     /// <summary>The texture to sample for <paramref name="target"/>: the copy, once there is one.</summary>
     public Texture2D Sampled(in RenderTexture2D target) => Enabled && texture.Id != 0 ? texture : target.Texture;
@@ -44,11 +56,16 @@ internal sealed class SampledCopy
         glY = Math.Clamp(glY, 0, h);
         height = Math.Clamp(height, 0, h - glY);
         if (texture.Id == 0 || height == 0) return;
+        long began = Stopwatch.GetTimestamp();
         // What the target's batch holds goes to the GL before the copy reads it.
         Rlgl.DrawRenderBatchActive();
         GlBindTexture(GlTexture2D, texture.Id);
         GlCopyTexSubImage2D(GlTexture2D, 0, 0, glY, 0, glY, w, height);
         GlBindTexture(GlTexture2D, 0);
+        long took = Stopwatch.GetTimestamp() - began;
+        Copies++;
+        CopyTicks += took;
+        if (took > LongestCopyTicks) LongestCopyTicks = took;
     }
 
     public void Release()
