@@ -24,10 +24,7 @@ public sealed class NotificationManager : Component
     /// <summary>Set once the notification is scheduled; kept in memory only.</summary>
     public bool _checknotification;
 
-    // Scheduling is not part of the first picture: held until it is on screen where the start holds such work.
-    protected override void Start() => AfterFirstPicture.RunOrHold(Runtime, Schedule);
-
-    private void Schedule()
+    protected override void Start()
     {
         if (_checknotification) return;
         CreateNotifiChannel();
