@@ -133,6 +133,8 @@ public sealed class LoadTrace
         double total = Ms(originAt, shown), wait = Ms(originAt, buildBegan), build = Ms(buildBegan, buildEnded), first = Ms(buildEnded, shown);
         string after = origin switch { Origin.Start => "the start", Origin.Tap => "the tap", _ => "the request" };
         runtime.Log.Info(string.Create(inv, $"scene '{sceneName}' on screen {total:0} ms after {after}: {wait:0} ms to the build, build {build:0} ms, first frame {first:0} ms"));
+        // What the start held back until a picture is on screen may go on now.
+        runtime.Services.Get<Game.Services.AfterFirstPicture>()?.Open();
         // The first level's wait in the steps of the start, each from the process's start: the window opens while
         // the runtime is made on another thread; the first frame waits for both.
         if (origin == Origin.Start && windowOpen != 0)

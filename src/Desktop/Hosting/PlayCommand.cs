@@ -111,6 +111,8 @@ public static class PlayCommand
             // The screens are traced from the window's first frame, when the window shows them and takes input; the
             // level's own first frame is made here before then.
             RegisterModules(runtime, host, traceScreens: false);
+            // The cloud client's and the reminder's start wait for the first picture: the level is shown sooner.
+            Game.Services.AfterFirstPicture.Install(runtime);
             var loads = LoadTrace.Install(runtime);
             runtime.LoadSceneImmediately(FirstScene(runtime, null)!);
             EnterFirstLevel(runtime);
@@ -127,7 +129,11 @@ public static class PlayCommand
             ScreenTrace.Install(runtime);
             Finish(window, runtime, loads);
         };
-        return window.Run();
+        int code = window.Run();
+        // A window closed before the held start work had its turn still has it done: the token kept, the login
+        // recorded, the reminder scheduled, as in a longer run.
+        if (making is { IsCompletedSuccessfully: true }) runtime.Services.Get<Game.Services.AfterFirstPicture>()?.RunNow();
+        return code;
     }
 
     /// <summary>

@@ -37,8 +37,15 @@ public sealed class FirebaseControl : Component
 
     private ICloudClient? client;
 
-    protected override void Start()
+    private bool begun;
+
+    // The client's start is not part of the first picture: held until it is on screen where the start holds such work.
+    protected override void Start() => AfterFirstPicture.RunOrHold(Runtime, Begin);
+
+    private void Begin()
     {
+        if (begun) return;
+        begun = true;
         client = Runtime.Services.Get<ICloudClient>();
         if (client == null)
         {
@@ -74,6 +81,12 @@ public sealed class FirebaseControl : Component
         }
     }
 
+    // A call that needs the client before the held start has run runs it first.
+    private void BeginNow()
+    {
+        if (!begun) Runtime.Services.Get<AfterFirstPicture>()?.RunNow();
+    }
+
     public void InitializeFirebase()
     {
         if (client == null) return;
@@ -95,6 +108,7 @@ public sealed class FirebaseControl : Component
 
     public void DisplayData()
     {
+        BeginNow();
         var config = Client();
         if (config == null) return;
         var log = Runtime.Log;
@@ -108,6 +122,7 @@ public sealed class FirebaseControl : Component
     /// <summary>Fetches with a cache expiry of zero (always fetch); the returned task ends after <see cref="FetchComplete"/> has run.</summary>
     public Task FetchDataAsync()
     {
+        BeginNow();
         Runtime.Log.Info(FetchingLine);
         var config = Client();
         if (config == null) return Task.CompletedTask;

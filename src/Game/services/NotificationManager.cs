@@ -24,7 +24,10 @@ public sealed class NotificationManager : Component
     /// <summary>Set once the notification is scheduled; kept in memory only.</summary>
     public bool _checknotification;
 
-    protected override void Start()
+    // Scheduling is not part of the first picture: held until it is on screen where the start holds such work.
+    protected override void Start() => AfterFirstPicture.RunOrHold(Runtime, Schedule);
+
+    private void Schedule()
     {
         if (_checknotification) return;
         CreateNotifiChannel();

@@ -33,21 +33,33 @@ public sealed class LocalAnalytics : IAnalytics
 
     public void LogEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
+        if (Line(name, parameters, clock.GetUtcNow(), log) is { } line) Append(line);
+    }
+
+    /// <summary>
+    /// Writes one event line without keeping it, off the game's thread: the client's start logs an event, and the
+    /// JSON writing and the time's format would otherwise be run for the first time then, on the game's thread.
+    /// </summary>
+    internal static void Prepare() => Line(AnalyticsEvents.Login, new Dictionary<string, object> { ["warm_up"] = 1 }, DateTimeOffset.UnixEpoch, new DebugLog());
+
+    // The event's JSON line, or null (said in the log) when the event is refused.
+    private static byte[]? Line(string name, IReadOnlyDictionary<string, object>? parameters, DateTimeOffset now, DebugLog log)
+    {
         if (!IsValidName(name))
         {
             log.Error($"analytics event refused: the name '{name}' is not 1 to {MaxNameLength} letters, digits or underscores starting with a letter");
-            return;
+            return null;
         }
         if (parameters != null && parameters.Count > MaxParameters)
         {
             log.Error($"analytics event '{name}' refused: more than {MaxParameters} parameters");
-            return;
+            return null;
         }
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("time", clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("time", now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("event", name);
             w.WriteStartObject("params");
             if (parameters != null)
@@ -57,7 +69,7 @@ public sealed class LocalAnalytics : IAnalytics
                     if (!IsValidName(key) || !TryWriteValue(w, key, value))
                     {
                         log.Error($"analytics event '{name}' refused: the parameter '{key}' has a bad name or value");
-                        return;
+                        return null;
                     }
                 }
             }
@@ -65,7 +77,7 @@ public sealed class LocalAnalytics : IAnalytics
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        Append(buffer.ToArray());
+        return buffer.ToArray();
     }
 
     public static bool IsValidName(string? name)

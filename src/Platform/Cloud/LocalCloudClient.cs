@@ -35,6 +35,17 @@ public sealed class LocalCloudClient : ICloudClient, IFrameSystem
     }
 
     /// <summary>
+    /// Pays what the client's start costs only the first time in a process (its token's random source, a
+    /// cryptography library set up on first use; its analytics line's JSON writing), on the caller's thread, so the
+    /// start itself runs quickly on the game's thread afterwards. Keeps nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        LocalMessaging.Prepare();
+        LocalAnalytics.Prepare();
+    }
+
+    /// <summary>
     /// The runtime's one client, made and registered as its <see cref="ICloudClient"/> on the first call. A given
     /// <paramref name="source"/> replaces the one the settings name.
     /// </summary>

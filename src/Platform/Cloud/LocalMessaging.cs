@@ -191,6 +191,13 @@ public sealed class LocalMessaging : IMessaging
         return fresh;
     }
 
+    /// <summary>
+    /// Makes a token's worth of random bytes without keeping them, off the game's thread: the first start makes its
+    /// token as the client starts, and the system's random source (a cryptography library, loaded and set up on
+    /// first use) would otherwise cost the game's thread a few tens of ms.
+    /// </summary>
+    internal static void Prepare() => _ = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TokenBytes));
+
     internal static bool IsWellFormedToken(string text)
     {
         if (text.Length != TokenBytes * 2) return false;
