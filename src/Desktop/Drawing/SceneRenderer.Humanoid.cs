@@ -50,7 +50,7 @@ public sealed partial class SceneRenderer
     public bool BatchFigures { get; set; } = true;
 
     /// <summary>Stopwatch ticks spent posing runners and sending their buffers, summed over every frame (for the draw benchmark).</summary>
-    public long FigurePoseTicks { get; private set; }
+    public long FigurePoseTicks => Stages.FigurePose + Stages.FigureGather + Stages.FigureSend;
 
     /// <summary>When set, what the GPU does for the runners is added up here (profiling only: each runner draw then waits for the GPU).</summary>
     public PipelineCounters? FigureCounters { get; set; }
@@ -88,9 +88,7 @@ public sealed partial class SceneRenderer
             if (material.IsTransparent) transparent.Add(item);
             else opaque.Add(item);
         }
-        long posed = System.Diagnostics.Stopwatch.GetTimestamp() - began;
-        Stages.FigurePose += posed;
-        FigurePoseTicks += posed;
+        Stages.FigurePose += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
     /// <summary>
@@ -151,7 +149,6 @@ public sealed partial class SceneRenderer
         long done = System.Diagnostics.Stopwatch.GetTimestamp();
         Stages.FigureGather += sent - began;
         Stages.FigureSend += done - sent;
-        FigurePoseTicks += done - began;
     }
 
     private int OpaqueBatchFor(EngineMaterial material, FigureGroup group)
