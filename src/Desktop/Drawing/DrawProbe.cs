@@ -32,7 +32,7 @@ public sealed class DrawProbe : IDisposable
         batchBuffers = BatchBuffers.Install();
         if (offscreen) target = Raylib.LoadRenderTexture(width, height);
         // Frames presented from their own thread, as the game window does under a software GL.
-        else if (PresenterThread.SoftwareGl()) presenterThread = PresenterThread.TryStart(runtime.Log);
+        else presenterThread = PresenterThread.TryStart(runtime.Log);
         Presenter.Thread = presenterThread;
         scene = new SceneRenderer(runtime.Log);
         // A window wider than the game's view draws it between bars, as the game window does.

@@ -74,7 +74,7 @@ public sealed class PresenterThread : IDisposable
     }
 
     /// <summary>Whether the GL in use is a software rasteriser, which the thread is for.</summary>
-    public static bool SoftwareGl()
+    private static bool SoftwareGl()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
         var name = Marshal.PtrToStringAnsi(Glx.glGetString(0x1F01)) ?? "";
@@ -83,12 +83,13 @@ public sealed class PresenterThread : IDisposable
 
     /// <summary>
     /// Makes the second context on the window's (current on this thread, after the window opened) and starts the
-    /// thread; null, with the reason in the log, when any of it fails: the window then swaps its own frames.
+    /// thread; null, with the reason in the log, when any of it fails: the window then swaps its own frames. Null
+    /// as well under a hardware GL, which the thread is not for.
     /// </summary>
     public static PresenterThread? TryStart(DebugLog log)
     {
         var setting = Environment.GetEnvironmentVariable(Variable);
-        if (setting == "off") return null;
+        if (setting == "off" || !SoftwareGl()) return null;
         string? why = null;
         PresenterThread? made = null;
         long began = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -199,7 +199,7 @@ public sealed class GameWindow
                 if (!presenterTried && presenter.Deferred && (firstOfScene || Loads == null || runtime.Time.FrameCount > 120))
                 {
                     presenterTried = true;
-                    if (PresenterThread.SoftwareGl()) presenter.Thread = PresenterThread.TryStart(runtime.Log);
+                    presenter.Thread = PresenterThread.TryStart(runtime.Log);
                 }
                 readout.Add(frameStart - lastFrameStart, work - drawSeconds, drawSeconds);
                 lastFrameStart = frameStart;
