@@ -9,6 +9,22 @@ internal static class WindowRun
 
     public static (int Exit, string Output) RunOn(string display, params string[] args)
     {
+        // When many window tests start at once the X server can turn a connection away for a moment, before the
+        // game has drawn anything: that run is tried again, up to twice.
+        for (int attempt = 0; ; attempt++)
+        {
+            var (exit, output) = RunOnce(display, args);
+            if (exit == 0 || attempt == 2 || !DisplayTurnedAway(output)) return (exit, output);
+            Thread.Sleep(500);
+        }
+    }
+
+    private static bool DisplayTurnedAway(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal) ||
+        output.Contains("cannot be opened: no X server answers there", StringComparison.Ordinal);
+
+    private static (int Exit, string Output) RunOnce(string display, string[] args)
+    {
         var exe = Path.Combine(AppContext.BaseDirectory, "vaultline");
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
